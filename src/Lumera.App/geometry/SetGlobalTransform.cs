@@ -29,5 +29,5 @@ public sealed class SetGlobalTransform : Component
         heightScaleSlider?.SetValueWithoutNotify(scale.Y);
     }
 
-    private void reloadMainScene() => Game.Scenes.Load("Main");
+    private void reloadMainScene() => Game.Scenes.Load(SceneNames.Main);
 }

@@ -9,6 +9,6 @@ public sealed class ClearCache : Component
     public void Clear()
     {
         new DiskCache().ClearCache();
-        Game.Scenes.Load("Main");
+        Game.Scenes.Load(SceneNames.Main);
     }
 }
