@@ -84,6 +84,7 @@ static int runWindow(AppSettings settings)
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
     ShowcaseScene.Register(game);
+    MainScene.Register(game);
 
     var scene = settings.Scene ?? ShowcaseScene.Name;
     if (!game.Scenes.IsRegistered(scene))
