@@ -85,6 +85,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses)
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
     ShowcaseScene.Register(game);
+    MainScene.Register(game);
 
     var scene = settings.Scene ?? ShowcaseScene.Name;
     if (!game.Scenes.IsRegistered(scene))
