@@ -83,6 +83,7 @@ static int runWindow(AppSettings settings)
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
+    Prefabs.Register(game);
     ShowcaseScene.Register(game);
 
     var scene = settings.Scene ?? ShowcaseScene.Name;
