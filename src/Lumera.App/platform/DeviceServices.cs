@@ -1,11 +1,8 @@
-using System.Runtime.CompilerServices;
 using Lumera.Engine;
 
 /// <summary>The devices of one game: location service, compass, gyroscope and cameras; a machine without any until the program says otherwise.</summary>
 public sealed class DeviceServices
 {
-    private static readonly ConditionalWeakTable<Game, DeviceServices> byGame = [];
-
     public ILocationService Location { get; set; } = new NoLocationSource();
 
     public ICompass Compass { get; set; } = new NoOrientationSensors();
@@ -15,5 +12,5 @@ public sealed class DeviceServices
     /// <summary>The machine's cameras in the order the system lists them.</summary>
     public IReadOnlyList<ICameraDevice> Cameras { get; set; } = [];
 
-    public static DeviceServices Of(Game game) => byGame.GetValue(game, static _ => new DeviceServices());
+    public static DeviceServices Of(Game game) => game.Services.Get<DeviceServices>();
 }

@@ -36,9 +36,13 @@ public sealed class TrackLocationSource : ILocationService
 
     public string Description { get; }
 
-    /// <summary>Starts the track again from its first fix.</summary>
+    /// <summary>Starts the track from its first fix; a running replay goes on as it is.</summary>
     public void Start()
     {
+        if (Status == LocationServiceStatus.Running)
+        {
+            return;
+        }
         startedAt = clock();
         started = true;
         Status = LocationServiceStatus.Running;

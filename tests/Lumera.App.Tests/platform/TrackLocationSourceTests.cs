@@ -61,7 +61,11 @@ public sealed class TrackLocationSourceTests : IDisposable
         var last = source.LastFix!.Value;
         Assert.Equal((Math.Round(-(47 + 22.63 / 60), 9), Math.Round(-(8 + 32.52 / 60), 9)), (Math.Round(last.Latitude, 9), Math.Round(last.Longitude, 9)));
 
-        // A new start plays the track from its beginning.
+        // Starting a running replay changes nothing; stopped and started again, it plays from its beginning.
+        source.Start();
+        Assert.Equal(last, source.LastFix);
+        source.Stop();
+        Assert.Equal(last, source.LastFix);
         source.Start();
         Assert.Equal(first, source.LastFix);
     }
