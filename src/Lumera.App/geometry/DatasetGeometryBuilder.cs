@@ -92,7 +92,7 @@ public class DatasetGeometryBuilder : Component
         for (var currentLoops = 0; ; currentLoops++)
         {
             yield return Wait.Seconds(demWaitSeconds);
-            if (currentTerrain is not null || currentLoops >= maxLoops)
+            if (datasetManager!.CurrentLocationDEM is not null || currentLoops >= maxLoops)
             {
                 break;
             }
@@ -216,9 +216,6 @@ public class DatasetGeometryBuilder : Component
         IsFinished = true;
     }
 
-    // The dataset manager's terrain of the user's cell comes with its near-me layers.
-    private Dataset? currentTerrain => null;
-
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
     /// <summary>A label showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
@@ -249,7 +246,7 @@ public class DatasetGeometryBuilder : Component
     /// <summary>Lays the points of <paramref name="line"/> without a height onto the current terrain, in the record itself.</summary>
     private void adjustLineElevationIfNeeded(Line line)
     {
-        if (currentTerrain is not { } terrain)
+        if (datasetManager?.CurrentLocationDEM is not { } terrain)
         {
             return;
         }

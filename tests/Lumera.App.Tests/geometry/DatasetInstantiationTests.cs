@@ -171,6 +171,27 @@ public sealed class DatasetInstantiationTests : IDisposable
     }
 
     [Fact]
+    public void TerrainArrivingEndsTheWaitAndLinesWithoutHeightsAreLaidOntoItsNearerVertex()
+    {
+        var terrain = terrainAroundTheManager([[0, 0, 12], [100, 0, 30]]);
+        var flat = Dataset.FromJson("""{"id": "flat", "lines": [{"points": [[10, 0, 0], [90, 0, 0]]}]}""");
+        flat.Instantiate(Vector3.Zero, data.Transform, stylesheet, manager);
+        test.Frames(5, 0.5);
+        Assert.Equal(0, childrenOf(flat));
+
+        manager.digitalElevationModels.Add(terrain);
+        test.Frames(3, 0.5);
+        Assert.Equal(1, childrenOf(flat));
+        Assert.Equal([12f, 30f], flat.lines[0].points.Select(p => p[2]));
+
+        // A line that carries a height somewhere does not wait, and keeps the heights it has.
+        var partly = Dataset.FromJson("""{"id": "partly", "lines": [{"points": [[95, 0, 0.5], [5, 0, 0]]}]}""");
+        partly.Instantiate(Vector3.Zero, data.Transform, stylesheet, manager);
+        test.Frames(2, 0.5);
+        Assert.Equal([0.5f, 12f], partly.lines[0].points.Select(p => p[2]));
+    }
+
+    [Fact]
     public void TenThousandPointsAreSpreadOverFramesWithinTheBudgetOfEach()
     {
         var clock = new ReadCountingClock(0.0005);
@@ -195,6 +216,23 @@ public sealed class DatasetInstantiationTests : IDisposable
         Assert.True(perFrame.Length > 10, $"{perFrame.Length} frames");
         // The clock moves with every reading, so each slice holds as many points as fit in 0.01 s of readings.
         Assert.All(perFrame, n => Assert.InRange(n, 1, 20));
+    }
+
+    /// <summary>A terrain record covering the cell of the manager's last near-me location, not yet among its layers.</summary>
+    private Dataset terrainAroundTheManager(float[][] vertices)
+    {
+        var here = new Epsg4326(47.6, -122.3);
+        manager.configsFinishedLoading = true;
+        manager.BeginLoadingGenericDatasets(here, here);
+        test.Frames(1);
+        var terrain = new Dataset
+        {
+            id = "dem",
+            s2 = [here.ToS2CellIdToken(12)],
+            shapes = [new Shape { vertices = vertices, indices = [0, 1, 0] }],
+        };
+        terrain.OnAfterRead();
+        return terrain;
     }
 
     private static void assertNear(Vector3 expected, Vector3 actual) =>
