@@ -26,6 +26,7 @@ if (embedded.Addresses is not { } addresses)
     return 2;
 }
 DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
+WebPortal.Configure(addresses.WebPortalBaseUrl);
 IdentityClient.SetDefaultInstance(new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder));
 return runWindow(settings);
 
