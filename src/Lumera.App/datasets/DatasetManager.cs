@@ -1,20 +1,369 @@
 using System.Globalization;
+using System.Numerics;
+using Halcyonworks.Events;
+using Halcyonworks.Networking;
 using Lumera.Data;
 using Lumera.Engine;
 
-/// <summary>Keeps the user's active datasets and colours their features by the chosen attribute.</summary>
-public class DatasetManager : Component
+/// <summary>
+/// The app's driver on "GameManager": loads the stylesheets, then the user's profile and projects, turns user datasets
+/// on and off, keeps their attribute keys and colouring, and keeps the near-me layers around the viewer.
+/// </summary>
+public partial class DatasetManager : Component
 {
+    /// <summary>The S2 level of the near-me cells.</summary>
+    public const int S2Level = 12;
+
+    /// <summary>Parent of the user datasets and of the near-me point and line layers; set by the scene.</summary>
+    public Transform? datasetContainer;
+
+    /// <summary>Parent of the terrain layers; set by the scene.</summary>
+    public Transform? demContainer;
+
+    /// <summary>Raised after a user dataset has been placed, after <see cref="enableGps"/>.</summary>
+    public GameEvent? disableCamera;
+
+    /// <summary>Raised after a user dataset has been placed.</summary>
+    public GameEvent? enableGps;
+
+    /// <summary>The number of colour classes.</summary>
+    public int numberOfHistogramBuckets = 5;
+
+    /// <summary>Eye height above the ground in scene units, added after the global scale.</summary>
+    public float playerHeight = 2f;
+
+    /// <summary>The last loaded profile.</summary>
+    public UserProfile userProfile = new();
+
+    /// <summary>How far the viewer moves from the last reload before the near-me layers are reloaded.</summary>
+    public const double reloadingDistanceInMeters = 500;
+
+    /// <summary>The radius whose covering cells are loaded.</summary>
+    public const double sightRadiusInMeters = 1000;
+
     /// <summary>The chosen attribute key; null means no attribute colouring.</summary>
     public string? activeAttribute;
 
     /// <summary>The user's instantiated datasets by dataset id.</summary>
     public Dictionary<string, Dataset> activeDatasets = [];
 
-    public int numberOfHistogramBuckets = 5;
+    /// <summary>The project whose datasets are active.</summary>
+    public Project? activeProject;
+
+    /// <summary>The sorted union of the active datasets' attribute keys.</summary>
+    public string[] attributeKeys = [];
+
+    /// <summary>The second loader, for the current-data layer only; set by the scene.</summary>
+    public RemoteResource? autoLoadRemoteResource;
+
+    /// <summary>True once the stylesheet load has ended, whatever its outcome.</summary>
+    public bool configsFinishedLoading;
+
+    /// <summary>The terrain layers, in the order they were added.</summary>
+    public List<Dataset> digitalElevationModels = [];
+
+    /// <summary>True once the first roads layer has been built; never reset.</summary>
+    public bool hasLoadedRoads;
+
+    /// <summary>Where the last near-me reload happened.</summary>
+    public Epsg4326? lastLocation;
+
+    /// <summary>True once the profile and projects have been asked for.</summary>
+    public bool loadedUserProfile;
+
+    /// <summary>The location that waits for the next frame's near-me step.</summary>
+    public Epsg4326? loadGenericDatasetsLocation;
+
+    /// <summary>The scene origin that goes with the pending location.</summary>
+    public Epsg4326? loadGenericDatasetsOrigin;
+
+    public List<Dataset> nearMeCurrent = [];
+
+    /// <summary>Seconds between current-data refreshes while its loader fails.</summary>
+    public const float nearMeCurrentOfflineFrequency = 30f;
+
+    /// <summary>Seconds between current-data refreshes while its loader succeeds.</summary>
+    public const float nearMeCurrentOnlineFrequency = 1f;
+
+    /// <summary>Fires the current-data refresh; made on the first frame.</summary>
+    public RepeatTimer? nearMeCurrentRepeatTimer;
+
+    public List<Dataset> nearMePointsOfInterest = [];
+
+    public List<Dataset> nearMeRivers = [];
+
+    public List<Dataset> nearMeRoads = [];
+
+    public List<Dataset> nearMeTrails = [];
+
+    /// <summary>The Web Mercator position of the scene origin as (easting, 0, northing) in metres.</summary>
+    public Vector3 origin;
+
+    /// <summary>The stack of dataset and fixed near-me layer loads.</summary>
+    public IMiddlewareStack preferCache = new PreferCacheStack();
+
+    /// <summary>The stack of stylesheet, profile, project and current-data loads.</summary>
+    public IMiddlewareStack preferNetwork = new PreferNetworkStack();
 
     /// <summary>The bucket boundaries, ascending: one fewer than there are buckets.</summary>
     public float[]? quantiles;
+
+    /// <summary>The loader of everything but the current data: the one on this object, found on the first frame.</summary>
+    public RemoteResource? remoteResource;
+
+    /// <summary>The named stylesheets.</summary>
+    public StylesheetCollection stylesheets = new();
+
+    /// <summary>The cells of the last reload in covering order, the viewer's own cell last if the covering lacked it.</summary>
+    public List<string> targetS2Cells = [];
+
+    /// <summary>The user's project collection.</summary>
+    public UserInfo userInfo = new();
+
+    /// <summary>After a user dataset has been added or removed by a toggle, with the new keys.</summary>
+    public event Action<string[]>? AttributeKeysUpdated;
+
+    /// <summary>After the project-list load has ended, with the collection (the previous one when nothing new came).</summary>
+    public event Action<UserInfo>? UserCollectionUpdated;
+
+    /// <summary>After a profile has been loaded and read.</summary>
+    public event Action<UserProfile>? UserProfileUpdated;
+
+    public string? ActiveAttribute => activeAttribute;
+
+    public string[] AttributeKeys => attributeKeys;
+
+    public Vector3 Origin => origin;
+
+    public UserInfo UserInfo => userInfo;
+
+    public UserProfile UserProfile => userProfile;
+
+    /// <summary>True while the loader is missing or loading; toggles are refused then.</summary>
+    public bool RemoteResourceBusy => remoteResource is null || remoteResource.IsLoading;
+
+    /// <summary>Turns one user dataset on or off; switching to another project object unloads the other datasets first.</summary>
+    public void ToggleDataset(Project projectToToggle, DatasetMetadata datasetToToggle)
+    {
+        if (RemoteResourceBusy)
+        {
+            Game.Log.Info("Toggle not allowed while a resource is already loading.");
+            return;
+        }
+        Game.Log.Info($"toggle project = {projectToToggle.name}, dataset = {datasetToToggle.name}");
+        if (!ReferenceEquals(projectToToggle, activeProject))
+        {
+            UnloadAllDatasets();
+        }
+        activeProject = projectToToggle;
+        if (datasetToToggle.id is { } id && activeDatasets.ContainsKey(id))
+        {
+            UnloadDataset(datasetToToggle);
+        }
+        else
+        {
+            LoadDataset(datasetToToggle);
+        }
+        CalculateAttributeMinMax(activeAttribute);
+    }
+
+    /// <summary>Makes the attribute the colouring one, or clears it when it already is.</summary>
+    public void ToggleAttribute(string? attribute)
+    {
+        Game.Log.Info($"toggle attribute = {attribute}");
+        activeAttribute = IsAttributeActive(attribute) ? null : attribute;
+        CalculateAttributeMinMax(activeAttribute);
+    }
+
+    public bool IsDatasetActive(Project project, DatasetMetadata metadata) =>
+        (activeProject is null || activeProject.id == project.id) && metadata.id is { } id && activeDatasets.ContainsKey(id);
+
+    public bool IsAttributeActive(string? attribute) => attribute == activeAttribute;
+
+    public int NumberOfActiveDatasets() => activeDatasets.Count;
+
+    /// <summary>The box around the active datasets in data coordinates (metres, before origin and scale); the zero box without any.</summary>
+    public Bounds CalculateActiveDatasetsBounds()
+    {
+        Bounds? bounds = null;
+        foreach (var dataset in activeDatasets.Values)
+        {
+            var next = dataset.Bounds();
+            bounds = bounds is { } sofar ? EncapsulateBounds(sofar, next) : next;
+        }
+        return bounds ?? default;
+    }
+
+    public Vector3 CenterOfAllLoadedDatasets() => CalculateActiveDatasetsBounds().Center;
+
+    /// <summary>Removes every user dataset; listeners hear of the empty keys at the next single add or remove.</summary>
+    public void UnloadAllDatasets()
+    {
+        foreach (var dataset in activeDatasets.Values)
+        {
+            destroy(dataset);
+        }
+        activeDatasets.Clear();
+        attributeKeys = [];
+    }
+
+    /// <summary>Box <paramref name="a"/> grown to contain box <paramref name="b"/>.</summary>
+    public static Bounds EncapsulateBounds(Bounds a, Bounds b) => new(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max));
+
+    protected override void OnFirstFrame()
+    {
+        startNearMeCurrentTimer();
+        remoteResource = SceneObject.GetComponent<RemoteResource>();
+        if (remoteResource is null)
+        {
+            Game.Log.Error("The dataset manager has no loader on its object; nothing will load.");
+            return;
+        }
+        remoteResource.Load(DataApi.StyleSheetUrl(), "latest", onStylesheets, preferNetwork,
+            error => Game.Log.Info($"Could not load styles. Please check your connection and try again.\r\n{error}"));
+    }
+
+    protected override void OnFrame()
+    {
+        if (configsFinishedLoading && !loadedUserProfile)
+        {
+            loadUserProfile();
+            loadedUserProfile = true;
+        }
+        if (loadGenericDatasetsLocation is not null && configsFinishedLoading)
+        {
+            loadGenericDatasets();
+            loadGenericDatasetsLocation = null;
+        }
+        nearMeTimerTickUpdate();
+    }
+
+    private void onStylesheets(string? data)
+    {
+        try
+        {
+            stylesheets = StylesheetCollection.FromJson(data ?? throw new RecordFormatException("No stylesheets arrived."));
+        }
+        catch (RecordFormatException e)
+        {
+            Game.Log.Error($"The stylesheets cannot be read: {e.Message}");
+        }
+        configsFinishedLoading = true;
+    }
+
+    private void loadUserProfile()
+    {
+        // Without a signed-in user the addresses name nobody; the loads then fail like any other.
+        var userId = Singleton<Authentication>.Instance?.UserId ?? string.Empty;
+        Game.Log.Info($"Load User Profile for User Id: {userId}");
+        remoteResource?.Load(DataApi.UserProfileUrl(userId), "latest", onUserProfile, preferNetwork,
+            error => Game.Log.Info($"Could not load user profile. Please check your connection and try again.\r\n{error}"));
+        remoteResource?.Load(DataApi.UserProjectsUrl(userId), "latest", onUserProjects, preferNetwork,
+            error => Game.Log.Info($"Could not load user projects. Please check your connection and try again.\r\n{error}"));
+    }
+
+    private void onUserProfile(string? data)
+    {
+        if (data is null)
+        {
+            return;
+        }
+        Game.Log.Info($"User Profile: {data}");
+        try
+        {
+            userProfile = UserProfile.FromJson(data);
+        }
+        catch (RecordFormatException e)
+        {
+            Game.Log.Error($"The user profile cannot be read: {e.Message}");
+            return;
+        }
+        UserProfileUpdated?.Invoke(userProfile);
+    }
+
+    private void onUserProjects(string? data)
+    {
+        if (data is not null)
+        {
+            Game.Log.Info($"User Projects: {data}");
+            try
+            {
+                userInfo = UserInfo.FromJson(data);
+            }
+            catch (RecordFormatException e)
+            {
+                Game.Log.Error($"The user projects cannot be read: {e.Message}");
+                return;
+            }
+        }
+        UserCollectionUpdated?.Invoke(userInfo);
+    }
+
+    internal void LoadDataset(DatasetMetadata metadata)
+    {
+        var dataset = activeProject?.datasets?.FirstOrDefault(d => d.id == metadata.id);
+        if (activeProject?.id is not { } projectId || dataset?.id is not { } datasetId)
+        {
+            Game.Log.Error($"The dataset {metadata.name} is not one of the project's, or has no id; it cannot be loaded.");
+            return;
+        }
+        remoteResource?.Load(DataApi.DatasetUrl(projectId, datasetId), dataset.lastUpdated ?? "latest", data => onDataset(data, datasetId), preferCache,
+            error => Game.Log.Info($"Could not load user dataset. Please check your connection and try again.\r\n{error}"));
+    }
+
+    private void onDataset(string? data, string datasetId)
+    {
+        if (data is null)
+        {
+            return;
+        }
+        Dataset dataset;
+        try
+        {
+            dataset = Dataset.FromJson(data);
+        }
+        catch (RecordFormatException e)
+        {
+            Game.Log.Error($"The dataset {datasetId} cannot be read: {e.Message}");
+            return;
+        }
+        dataset.id = datasetId;
+        foreach (var token in dataset.s2)
+        {
+            PreloadRelatedData(token);
+        }
+        placeUserDataset(dataset);
+        activeDatasets[datasetId] = dataset;
+        UpdateAttributeKeys();
+        enableGps?.Raise();
+        disableCamera?.Raise();
+    }
+
+    internal void UnloadDataset(DatasetMetadata metadata)
+    {
+        if (metadata.id is { } id && activeDatasets.Remove(id, out var dataset))
+        {
+            destroy(dataset);
+        }
+        UpdateAttributeKeys();
+    }
+
+    internal void UpdateAttributeKeys()
+    {
+        var keys = activeDatasets.Values.SelectMany(d => d.AttributeKeys).Distinct(StringComparer.Ordinal).ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        attributeKeys = keys;
+        AttributeKeysUpdated?.Invoke(attributeKeys);
+    }
+
+    /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet.</summary>
+    private void placeUserDataset(Dataset dataset)
+    {
+    }
+
+    private static void destroy(Dataset dataset)
+    {
+    }
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

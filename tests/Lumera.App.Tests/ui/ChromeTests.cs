@@ -8,11 +8,7 @@ public sealed class ChromeTests : IDisposable
 {
     private readonly ScreenGame screen = new();
 
-    public void Dispose()
-    {
-        WebPortal.Reset();
-        screen.Dispose();
-    }
+    public void Dispose() => screen.Dispose();
 
     [Fact]
     public void TheIntroPlaysItsSoundFadesAndHidesItselfAfterFourSeconds()
@@ -115,26 +111,27 @@ public sealed class ChromeTests : IDisposable
     [InlineData(WebView.WebViewDestination.AccountDetails, "http://127.0.0.1:5080/portal/project/user/user%2F7?app=1&token=tok.en-1")]
     [InlineData(WebView.WebViewDestination.Help, "http://127.0.0.1:5080/portal/project/support?app=1&token=tok.en-1")]
     [InlineData(WebView.WebViewDestination.PrivacyPolicy, "http://127.0.0.1:5080/portal/privacy-policy")]
-    public void PortalPagesOpenInTheBrowserWithTheTokenButNeverLogIt(WebView.WebViewDestination destination, string expected)
+    public void PortalPagesCarryTheUserAndTokenWhereTheyNeedThem(WebView.WebViewDestination destination, string expected)
     {
         WebPortal.Configure("http://127.0.0.1:5080/portal/");
-        var signIn = new SceneObject("Authentication").AddComponent<Authentication>();
-        signIn.UserId = "user/7";
-        signIn.UserToken = "tok.en-1";
+        Assert.Equal(expected, WebPortal.PageUrl(destination, "user/7", "tok.en-1"));
+    }
+
+    [Fact]
+    public void APortalPageOpensInTheBrowserWithTheTokenThatNeverReachesTheLog()
+    {
+        WebPortal.Configure("http://127.0.0.1:5080/portal");
+        new SceneObject("Authentication").AddComponent<Authentication>().UserToken = "tok.en-1";
         var browser = new RecordingBrowser();
-        var view = new SceneObject("Portal").AddComponent<WebView>(w =>
-        {
-            w.webViewDestination = destination;
-            w.browser = browser;
-        });
+        var view = new SceneObject("Portal").AddComponent<WebView>(w => w.browser = browser);
         var logged = new List<string>();
         screen.Game.Log.MessageLogged += (message, _, _) => logged.Add(message);
 
         view.OpenWebView();
 
-        Assert.Equal([expected], browser.Opened);
-        Assert.Equal(expected, view.url);
-        Assert.Contains("Authentication.Instance.UserId: user/7", logged);
+        Assert.Equal(["http://127.0.0.1:5080/portal/project/project-list/tok.en-1?app=1"], browser.Opened);
+        Assert.Equal(browser.Opened[0], view.url);
+        Assert.Contains(logged, line => line.StartsWith("Authentication.Instance.UserId: ", StringComparison.Ordinal));
         Assert.DoesNotContain(logged, line => line.Contains("tok.en-1"));
     }
 

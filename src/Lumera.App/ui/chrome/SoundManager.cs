@@ -3,12 +3,10 @@ using Lumera.Engine;
 /// <summary>The app's one sound player, kept across scene loads; a later copy removes itself.</summary>
 public sealed class SoundManager : Component
 {
-    private static SoundManager? current;
-
     public SoundSource? audioSource;
 
     /// <summary>The first sound manager of the running game, or null.</summary>
-    public static SoundManager? Instance => current is { IsDestroyed: false } && current.Game == Game.Current ? current : null;
+    public static SoundManager? Instance => UiState.CurrentOrNull?.soundManager is { IsDestroyed: false } first ? first : null;
 
     /// <summary>Plays one of <paramref name="sounds"/>, chosen at random, once at <paramref name="volume"/>.</summary>
     public void Play(IReadOnlyList<SoundClip> sounds, float volume)
@@ -24,7 +22,7 @@ public sealed class SoundManager : Component
     {
         if (Instance is null)
         {
-            current = this;
+            UiState.Of(Game).soundManager = this;
         }
         else
         {

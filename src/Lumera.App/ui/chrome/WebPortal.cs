@@ -1,10 +1,8 @@
 /// <summary>The web portal's base address and its pages for the app.</summary>
-/// <remarks>The program sets the base address once at start-up, as it does the data services'.</remarks>
+/// <remarks>The program sets the base address of its game once at start-up, as it does the data services'; each game has its own.</remarks>
 public static class WebPortal
 {
-    private static string? baseUrl;
-
-    public static string BaseUrl => baseUrl ?? throw new InvalidOperationException("The web portal's address is not configured.");
+    public static string BaseUrl => UiState.CurrentOrNull?.webPortalBaseUrl ?? throw new InvalidOperationException("The web portal's address is not configured.");
 
     /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
     public static void Configure(string webPortalBaseUrl)
@@ -13,10 +11,10 @@ public static class WebPortal
         {
             throw new ArgumentException($"\"{webPortalBaseUrl}\" is not an http or https address.", nameof(webPortalBaseUrl));
         }
-        baseUrl = webPortalBaseUrl.TrimEnd('/');
+        current().webPortalBaseUrl = webPortalBaseUrl.TrimEnd('/');
     }
 
-    public static void Reset() => baseUrl = null;
+    public static void Reset() => current().webPortalBaseUrl = null;
 
     /// <summary>The page of <paramref name="destination"/> for the user; the token is escaped so it cannot change the address.</summary>
     public static string PageUrl(WebView.WebViewDestination destination, string? userId, string? token)
@@ -32,4 +30,6 @@ public static class WebPortal
             _ => throw new ArgumentOutOfRangeException(nameof(destination)),
         };
     }
+
+    private static UiState current() => UiState.CurrentOrNull ?? throw new InvalidOperationException("No game is running.");
 }

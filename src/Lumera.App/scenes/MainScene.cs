@@ -1,0 +1,86 @@
+using System.Numerics;
+using Halcyonworks.Events;
+using Halcyonworks.Networking;
+using Lumera.Engine;
+using Color = Lumera.Engine.Color;
+
+/// <summary>The scene "Main": the dataset manager with its loaders and containers, the labels, and the camera around the user.</summary>
+/// <remarks>Each piece of the scene has its own builder; <see cref="Build"/> only lists them.</remarks>
+public static class MainScene
+{
+    public const string GameManagerName = "GameManager";
+
+    /// <summary>The object of the second loader, which serves the current-data layer alone.</summary>
+    public const string CurrentDataLoaderName = "Current Data Loader";
+
+    public const string DatasetContainerName = "Dataset Container";
+
+    public const string TerrainContainerName = "DEM Container";
+
+    public const string LabelsName = "Labels";
+
+    /// <summary>The object layer of terrain and near-me geometry.</summary>
+    public const string MatrixLayer = "Matrix";
+
+    public const string EnableGpsEvent = "enableGps";
+
+    public const string DisableCameraEvent = "disableCamera";
+
+    public const string CameraName = "Main Camera";
+
+    /// <summary>Where the camera starts, in scene units (feet): above and south of the origin, where the data lies.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 600f, -2400f);
+
+    public static readonly Vector3 CameraTarget = Vector3.Zero;
+
+    /// <summary>Far enough to see the near-me layers 1,000 m around the origin from the starting place.</summary>
+    public const float CameraFarPlane = 20000f;
+
+    public static readonly Color SkyColor = new(0.55f, 0.70f, 0.85f);
+
+    public static void Register(Game game) => game.Scenes.Register(SceneNames.Main, _ => Build(game));
+
+    /// <summary>Builds the scene's objects in the loaded scene.</summary>
+    public static void Build(Game game)
+    {
+        var manager = BuildGameManager(game);
+        var camera = BuildCamera();
+    }
+
+    /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>
+    public static DatasetManager BuildGameManager(Game game)
+    {
+        game.Layers.Define(MatrixLayer);
+        new SceneObject(LabelsName);
+        var datasets = new SceneObject(DatasetContainerName);
+        var terrain = new SceneObject(TerrainContainerName);
+
+        var gameManager = new SceneObject(GameManagerName);
+        gameManager.AddComponent<RemoteResource>();
+        var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
+        return gameManager.AddComponent<DatasetManager>(m =>
+        {
+            m.autoLoadRemoteResource = currentLoader;
+            m.datasetContainer = datasets.Transform;
+            m.demContainer = terrain.Transform;
+            m.enableGps = gameEvent(game, EnableGpsEvent);
+            m.disableCamera = gameEvent(game, DisableCameraEvent);
+        });
+    }
+
+    public static Camera BuildCamera()
+    {
+        var camera = new SceneObject(CameraName);
+        camera.Transform.Position = CameraPosition;
+        camera.Transform.LookAt(CameraTarget);
+        return camera.AddComponent<Camera>(c =>
+        {
+            c.ClearColor = SkyColor;
+            c.FarPlane = CameraFarPlane;
+            c.IsMain = true;
+        });
+    }
+
+    // One asset per name and game, so that listeners built elsewhere in the scene hear the manager's raises.
+    private static GameEvent gameEvent(Game game, string name) => game.Assets.Get<GameEvent>(name);
+}
