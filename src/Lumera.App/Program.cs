@@ -96,6 +96,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
     DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
+    WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
     DeviceServices.Of(game).Location = location;
