@@ -16,6 +16,7 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException($"Identity:HashingConcurrency must be at least 1, not {HashingConcurrency}.");
         }
+        TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -43,6 +44,8 @@ internal sealed class ServiceSettings
 
     /// <summary>How many sign-ups and sign-ins may hash a password at once; more are answered 503 at once.</summary>
     public int HashingConcurrency { get; }
+    /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
+    public TimeSpan TokenLifetime { get; }
 
     public string DemoEmail { get; }
 
