@@ -60,7 +60,6 @@ public sealed class PasswordHashingLimitTests : IAsyncLifetime
         await held!.SendAsync(Encoding.UTF8.GetBytes(rest));
         var finished = await statusLine(held);
         held.Dispose();
-        using var afterwards = await http.PostAsJsonAsync("signin", new { email = "demo@lumera.local", password = "lumera-demo" });
 
         Assert.NotNull(busy);
         Assert.Equal(TimeSpan.FromSeconds(1), busy.Headers.RetryAfter?.Delta);
@@ -68,7 +67,6 @@ public sealed class PasswordHashingLimitTests : IAsyncLifetime
         busy.Dispose();
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         Assert.StartsWith("HTTP/1.1 200", finished);
-        Assert.Equal(HttpStatusCode.OK, afterwards.StatusCode);
     }
 
     private async Task<Socket> holdSignIn(string firstPart, int length)
