@@ -5,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
-/// <summary>The desktop window: opens at the first frame, feeds input and draws each step of the frame the game asks for.</summary>
+/// <summary>The desktop window: opens at the first frame, feeds input, draws each step of the frame the game asks for; plays sounds.</summary>
 /// <remarks>Textures, fonts and meshes uploaded to the window are this backend's own.</remarks>
-public sealed class RaylibBackend : IGameBackend
+public sealed class RaylibBackend : IGameBackend, ISoundOutput
 {
+    private readonly RaylibSound sound = new();
     private readonly RaylibBackendOptions options;
     private readonly PictureTextures pictures = new();
     private readonly Fonts fonts = new();
@@ -16,6 +17,7 @@ public sealed class RaylibBackend : IGameBackend
     private SceneDrawing? drawing;
     private string? screenshotPath;
     private bool open;
+    private EngineLog? log;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -96,6 +98,14 @@ public sealed class RaylibBackend : IGameBackend
         pictures.EndFrame();
     }
 
+    public void Play(SoundClip clip, float volume)
+    {
+        if (open && log is not null)
+        {
+            sound.Play(clip, volume, log);
+        }
+    }
+
     public void Shutdown()
     {
         if (!open)
@@ -103,6 +113,7 @@ public sealed class RaylibBackend : IGameBackend
             return;
         }
         open = false;
+        sound.Dispose();
         drawing?.Dispose();
         drawing = null;
         fonts.Unload();
@@ -113,6 +124,7 @@ public sealed class RaylibBackend : IGameBackend
 
     private void openWindow(EngineLog log)
     {
+        this.log = log;
         RaylibLog.RouteTo(log);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);

@@ -4,7 +4,7 @@ namespace Lumera.Engine.Raylib.Text;
 
 /// <summary>The user-interface font, found at run time (DejaVu Sans where present, raylib's own otherwise), rasterised once per pixel size.</summary>
 /// <remarks>Needs the window: call it only while drawing. One per window.</remarks>
-internal sealed class Fonts
+public sealed class Fonts
 {
     private const string fileName = "DejaVuSans.ttf";
 
