@@ -1,11 +1,10 @@
-using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, or the Showcase frame timing in a window with <c>--showcase-frames [N]</c>.
+/// --nearme-poll, or the Showcase frame against bare raylib with --showcase-frames (under a display).
 /// </summary>
 public static class Program
 {
@@ -16,11 +15,14 @@ public static class Program
             return await NearMePollingBenchmark.RunAsync(args);
         }
 
-        var showcase = Array.IndexOf(args, "--showcase-frames");
-        if (showcase >= 0)
+        if (args.Contains(FrameBenchmark.RunSwitch))
         {
-            var frames = showcase + 1 < args.Length && int.TryParse(args[showcase + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 30;
-            return ShowcaseFrames.Run(frames);
+            return FrameBenchmark.RunOne(args);
+        }
+
+        if (args.Contains(FrameBenchmark.Switch))
+        {
+            return FrameBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

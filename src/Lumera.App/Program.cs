@@ -25,9 +25,7 @@ if (embedded.Addresses is not { } addresses)
 {
     return 2;
 }
-DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
-IdentityClient.SetDefaultInstance(new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder));
-return runWindow(settings);
+return runWindow(settings, addresses);
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -55,7 +53,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings)
+static int runWindow(AppSettings settings, ServiceAddresses addresses)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -83,6 +81,9 @@ static int runWindow(AppSettings settings)
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
+    DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
+    using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
+    IdentityClient.SetDefaultInstance(identity);
     ShowcaseScene.Register(game);
     MainScene.Register(game);
 

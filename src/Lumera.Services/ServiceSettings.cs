@@ -15,7 +15,20 @@ internal sealed class ServiceSettings
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
+        AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        BaseUrl = text(configuration, "BaseUrl")?.TrimEnd('/');
+        if (BaseUrl is not null && !(Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+        {
+            throw new ServiceStartException($"The setting BaseUrl must be an http or https address, not \"{BaseUrl}\".");
+        }
     }
+
+    /// <summary>The host names requests may carry, ";"-separated in the setting; loopback only unless configured.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; }
+
+    /// <summary>The address clients reach the services at, for links in answers; null means the listener's own address.</summary>
+    public string? BaseUrl { get; }
 
     public string DataFolder { get; }
 

@@ -1,21 +1,30 @@
 using Lumera.Engine;
 
 /// <summary>The base of components that exist once for the whole app and survive scene loads; the first copy wins.</summary>
+/// <remarks>Each game has its own instance.</remarks>
 public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
-    private static T? instance;
-
-    /// <summary>The single instance, looked up among the loaded scenes' active objects when none is registered; may be null.</summary>
+    /// <summary>The current game's instance, looked up among the loaded scenes' active objects when none is registered; may be null.</summary>
     public static T? Instance
     {
         get
         {
-            if (isGone(instance))
+            if (Game.Current is not { } game)
             {
-                instance = Game.Current?.Scenes.FindObjectOfType<T>();
+                return null;
             }
-            return instance;
+            var instances = AppState.Of(game).singletons;
+            if (registered(instances) is { } instance)
+            {
+                return instance;
+            }
+            var found = game.Scenes.FindObjectOfType<T>();
+            if (found is not null)
+            {
+                instances[typeof(T)] = found;
+            }
+            return found;
         }
     }
 
@@ -23,9 +32,11 @@ public abstract class Singleton<T> : Component
     protected override void OnCreated()
     {
         Transform.SetParent(null);
-        if (isGone(instance))
+        var instances = AppState.Of(Game).singletons;
+        var instance = registered(instances);
+        if (instance is null)
         {
-            instance = (T)this;
+            instances[typeof(T)] = this;
             Game.Scenes.KeepAcrossLoads(SceneObject);
         }
         else if (instance != this)
@@ -34,6 +45,6 @@ public abstract class Singleton<T> : Component
         }
     }
 
-    // An instance from a game that has ended counts as destroyed, so tests start clean.
-    private static bool isGone(T? candidate) => candidate is null || candidate.IsDestroyed || candidate.Game != Game.Current;
+    private static T? registered(Dictionary<Type, Component> instances) =>
+        instances.TryGetValue(typeof(T), out var instance) && !instance.IsDestroyed ? (T)instance : null;
 }

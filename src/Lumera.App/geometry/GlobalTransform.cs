@@ -11,28 +11,23 @@ public static class GlobalTransform
     private const string scaleYKey = "GlobalScaleY";
     private const string scaleZKey = "GlobalScaleZ";
 
-    private static Vector3? _globalScale;
-    private static Matrix4x4? _globalScaleMatrix;
-
-    // The game whose settings the cached values came from; a new game reads its own.
-    private static Game? cachedFor;
-
-    /// <summary>The scale per axis, read from the stored settings once and after each change.</summary>
+    /// <summary>The current game's scale per axis, read from its stored settings once and after each change.</summary>
     public static Vector3 GlobalScale
     {
         get
         {
-            forgetOtherGames();
-            if (_globalScale is not { } scale)
+            if (AppState.CurrentOrNull is not { } state)
             {
-                var settings = Game.Current?.Settings;
-                scale = settings is null
-                    ? new Vector3(defaultScale)
-                    : new Vector3(
-                        settings.GetFloat(scaleXKey, defaultScale),
-                        settings.GetFloat(scaleYKey, defaultScale),
-                        settings.GetFloat(scaleZKey, defaultScale));
-                _globalScale = scale;
+                return new Vector3(defaultScale);
+            }
+            if (state.globalScale is not { } scale)
+            {
+                var settings = Game.Current!.Settings;
+                scale = new Vector3(
+                    settings.GetFloat(scaleXKey, defaultScale),
+                    settings.GetFloat(scaleYKey, defaultScale),
+                    settings.GetFloat(scaleZKey, defaultScale));
+                state.globalScale = scale;
             }
             return scale;
         }
@@ -42,11 +37,15 @@ public static class GlobalTransform
     {
         get
         {
-            forgetOtherGames();
-            if (_globalScaleMatrix is not { } matrix)
+            var scale = GlobalScale;
+            if (AppState.CurrentOrNull is not { } state)
             {
-                matrix = Matrix4x4.CreateScale(GlobalScale);
-                _globalScaleMatrix = matrix;
+                return Matrix4x4.CreateScale(scale);
+            }
+            if (state.globalScaleMatrix is not { } matrix)
+            {
+                matrix = Matrix4x4.CreateScale(scale);
+                state.globalScaleMatrix = matrix;
             }
             return matrix;
         }
@@ -63,19 +62,10 @@ public static class GlobalTransform
         settings.SetFloat(scaleXKey, newScale.X);
         settings.SetFloat(scaleYKey, newScale.Y);
         settings.SetFloat(scaleZKey, newScale.Z);
-        _globalScale = null;
-        _globalScaleMatrix = null;
+        var state = AppState.Current;
+        state.globalScale = null;
+        state.globalScaleMatrix = null;
     }
 
     public static void ResetScale() => SetScale(new Vector3(defaultScale));
-
-    private static void forgetOtherGames()
-    {
-        if (cachedFor != Game.Current)
-        {
-            cachedFor = Game.Current;
-            _globalScale = null;
-            _globalScaleMatrix = null;
-        }
-    }
 }

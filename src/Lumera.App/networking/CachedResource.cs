@@ -2,24 +2,15 @@ using Lumera.Engine;
 
 namespace Halcyonworks.Caching;
 
-/// <summary>Built-in resources loaded once per path, misses included, until <see cref="Clear"/>.</summary>
+/// <summary>Built-in resources loaded once per path per game, misses included, until <see cref="Clear"/>.</summary>
 public static class CachedResource
 {
-    private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
-
-    // The game whose resources are held; a new game starts with none, so tests start clean.
-    private static Game? cacheGame;
-
     /// <summary>The resource at the path as a T, or null when it is missing or of another type.</summary>
     public static T? Load<T>(string path)
         where T : class
     {
         var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
-        if (cacheGame != game)
-        {
-            cache.Clear();
-            cacheGame = game;
-        }
+        var cache = AppState.Of(game).resources;
         if (!cache.TryGetValue(path, out var resource))
         {
             resource = game.Resources.Load<object>(path);
@@ -28,5 +19,5 @@ public static class CachedResource
         return resource as T;
     }
 
-    public static void Clear() => cache.Clear();
+    public static void Clear() => AppState.CurrentOrNull?.resources.Clear();
 }

@@ -5,7 +5,7 @@ using Lumera.Engine;
 
 namespace Halcyonworks.Caching;
 
-/// <summary>A cache of one file per key in a folder, with one index for every disk cache kept in the stored settings.</summary>
+/// <summary>A cache of one file per key in a folder, with one index for every disk cache of the game kept in its stored settings.</summary>
 /// <remarks>
 /// The index is a JSON object: {"url": {"expiration": null or ISO 8601, "path": "file name", "version": "tag"}}.
 /// The stored settings reach the disk only at the end of a frame, while the files are written at once;
@@ -15,11 +15,6 @@ namespace Halcyonworks.Caching;
 public sealed class DiskCache : ICache
 {
     public const string CacheIndexKey = "RemoteResource.CacheIndex";
-
-    private static Dictionary<string, CacheItem> cacheIndex = new(StringComparer.Ordinal);
-
-    // The game whose stored settings the index came from; a new game reloads it, so tests start clean.
-    private static Game? indexGame;
 
     private readonly string cachePath;
     private readonly TimeProvider clock;
@@ -46,9 +41,16 @@ public sealed class DiskCache : ICache
     /// <summary>The folder "Cache" of the running game's data folder.</summary>
     public static string DefaultCachePath => Path.Combine(currentGame().DataFolder, "Cache");
 
+    // The current game's index, read from its stored settings by its first disk cache.
+    private static Dictionary<string, CacheItem> cacheIndex
+    {
+        get => AppState.Current.cacheIndex ??= new(StringComparer.Ordinal);
+        set => AppState.Current.cacheIndex = value;
+    }
+
     private Dictionary<string, CacheItem> index()
     {
-        if (indexGame != Game.Current)
+        if (AppState.Current.cacheIndex is null)
         {
             refreshCacheIndex();
         }
@@ -122,13 +124,12 @@ public sealed class DiskCache : ICache
     public void ClearCache()
     {
         cacheIndex = new(StringComparer.Ordinal);
-        indexGame = currentGame();
         storeIndex();
-        indexGame.Settings.Save();
+        currentGame().Settings.Save();
         deleteFiles();
     }
 
-    /// <summary>Reloads the class-wide index from the stored settings. An unreadable index starts empty, once, and takes the folder's files with it.</summary>
+    /// <summary>Reloads the game's index from the stored settings. An unreadable index starts empty, once, and takes the folder's files with it.</summary>
     internal void refreshCacheIndex()
     {
         var game = currentGame();
@@ -143,7 +144,6 @@ public sealed class DiskCache : ICache
             storeIndex();
             deleteFiles();
         }
-        indexGame = game;
     }
 
     private static Game currentGame() => Game.Current ?? throw new InvalidOperationException("No game is running.");
@@ -218,7 +218,7 @@ public sealed class DiskCache : ICache
         }
     }
 
-    private sealed class CacheItem
+    internal sealed class CacheItem
     {
         public DateTime? expiration;
         public required string path;

@@ -18,7 +18,6 @@ public sealed class IdentityClient : IDisposable
     // A cached ID token is handed out only while it has at least this long to live.
     private static readonly TimeSpan tokenMargin = TimeSpan.FromMinutes(5);
     private static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
-    private static IdentityClient? defaultInstance;
 
     private readonly HttpClient http;
     private readonly string sessionPath;
@@ -40,19 +39,20 @@ public sealed class IdentityClient : IDisposable
         session = readSession(sessionPath);
     }
 
-    /// <summary>The client the app uses; null until the program has set one.</summary>
-    public static IdentityClient? DefaultInstance => defaultInstance;
+    /// <summary>The client the current game uses; null until the program has set one, or when no game runs.</summary>
+    public static IdentityClient? DefaultInstance => AppState.CurrentOrNull?.identityClient;
 
     /// <summary>The user signed in now (also after a restart), or null.</summary>
     public IdentityUser? CurrentUser => session is { } current ? new IdentityUser(current.UserId, current.Email) : null;
 
-    /// <summary>Sets (or with null, clears) the client that <see cref="DefaultInstance"/> answers.</summary>
-    public static void SetDefaultInstance(IdentityClient? client) => defaultInstance = client;
+    /// <summary>Sets (or with null, clears) the client that <see cref="DefaultInstance"/> answers in the current game.</summary>
+    /// <exception cref="InvalidOperationException">No game is running.</exception>
+    public static void SetDefaultInstance(IdentityClient? client) => AppState.Current.identityClient = client;
 
     /// <summary>Whether the default client's service answers; <see cref="IdentityDependencyStatus.Unavailable"/> when there is none or it cannot be reached.</summary>
     public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
     {
-        if (defaultInstance is not { } client)
+        if (DefaultInstance is not { } client)
         {
             return IdentityDependencyStatus.Unavailable;
         }

@@ -1,29 +1,32 @@
 /// <summary>The addresses of the account API and the near-me data service.</summary>
-/// <remarks>The program sets the two base addresses once at start-up; arguments are escaped so an identifier can never change the path.</remarks>
+/// <remarks>
+/// The program sets the two base addresses of its game once at start-up; each game has its own.
+/// Arguments are escaped so an identifier can never change the path.
+/// </remarks>
 public static class DataApi
 {
-    private static string? accountApiBaseUrl;
-    private static string? dataApiBaseUrl;
+    public static string AccountApiBaseUrl => AppState.CurrentOrNull?.accountApiBaseUrl ?? throw notConfigured();
 
-    public static string AccountApiBaseUrl => accountApiBaseUrl ?? throw notConfigured();
+    public static string DataApiBaseUrl => AppState.CurrentOrNull?.dataApiBaseUrl ?? throw notConfigured();
 
-    public static string DataApiBaseUrl => dataApiBaseUrl ?? throw notConfigured();
-
-    /// <summary>Sets both base addresses (scheme and host, a trailing slash is dropped).</summary>
+    /// <summary>Sets both base addresses of the current game (scheme and host, a trailing slash is dropped).</summary>
     /// <exception cref="ArgumentException">An address is not an absolute http or https address.</exception>
+    /// <exception cref="InvalidOperationException">No game is running.</exception>
     public static void Configure(string accountApiBaseUrl, string dataApiBaseUrl)
     {
         var account = baseAddress(accountApiBaseUrl, nameof(accountApiBaseUrl));
         var data = baseAddress(dataApiBaseUrl, nameof(dataApiBaseUrl));
-        DataApi.accountApiBaseUrl = account;
-        DataApi.dataApiBaseUrl = data;
+        var state = AppState.Current;
+        state.accountApiBaseUrl = account;
+        state.dataApiBaseUrl = data;
     }
 
     /// <summary>Forgets both base addresses.</summary>
     public static void Reset()
     {
-        accountApiBaseUrl = null;
-        dataApiBaseUrl = null;
+        var state = AppState.Current;
+        state.accountApiBaseUrl = null;
+        state.dataApiBaseUrl = null;
     }
 
     public static string UserProfileUrl(string userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}";

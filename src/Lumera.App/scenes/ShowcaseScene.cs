@@ -49,16 +49,28 @@ public static class ShowcaseScene
         var line = new SceneObject("Polyline");
         line.AddComponent<PolylineRenderer>(p =>
         {
-            p.Width = 0.25f;
-            p.StartColor = new Color(0.85f, 0.1f, 0.6f);
-            p.EndColor = new Color(1f, 0.9f, 0.1f);
-            p.SetPoints(Enumerable.Range(0, 41).Select(i => new Vector3(1f + i * 0.15f, 1.5f + MathF.Sin(i * 0.4f), -1f)));
+            p.Width = PolylineWidth;
+            p.StartColor = PolylineStartColor;
+            p.EndColor = PolylineEndColor;
+            p.SetPoints(PolylinePoints());
         });
 
         buildSpheres(sphereCount);
         var preview = buildPreviewCamera(game);
         buildControls(flight, spinner, preview);
     }
+
+    public const float PolylineWidth = 0.25f;
+
+    public static readonly Color PolylineStartColor = new(0.85f, 0.1f, 0.6f);
+
+    public static readonly Color PolylineEndColor = new(1f, 0.9f, 0.1f);
+
+    /// <summary>The polyline's points: a wave east of the view's centre.</summary>
+    public static IEnumerable<Vector3> PolylinePoints() =>
+        Enumerable.Range(0, 41).Select(i => new Vector3(1f + i * 0.15f, 1.5f + MathF.Sin(i * 0.4f), -1f));
+
+    public const string HintText = "Arrows or WASD fly · drag turns · wheel or Ctrl+wheel comes closer · P shows the preview";
 
     /// <summary>A picture of white and light grey squares: it shades the mesh's colour without changing its hue.</summary>
     public static Picture Checker(int size = 64, int squares = 4)
@@ -154,7 +166,7 @@ public static class ShowcaseScene
         inset.Rect.Place(new Vector2(0, 1), new Vector2(Layout.PreviewMargin.X, -Layout.PreviewMargin.Y), Layout.PreviewSize);
         inset.SceneObject.SetActive(false);
 
-        var hint = ControlFactory.CreateText(root, "Hint", "Arrows or WASD fly · drag turns · wheel or Ctrl+wheel comes closer · P shows the preview", 16, new Vector2(700, 24));
+        var hint = ControlFactory.CreateText(root, "Hint", HintText, 16, new Vector2(700, 24));
         hint.Rect.Place(new Vector2(1, 1), new Vector2(-20, -16), new Vector2(700, 24));
         hint.Alignment = Alignment.MiddleRight;
         hint.HitTestable = false;

@@ -36,7 +36,7 @@ public sealed class Canvas : Component
 
     /// <summary>The live top-level canvases, back to front: by sort order, then in the order they came to life.</summary>
     public static IReadOnlyList<Canvas> InDrawOrder(Game game) =>
-        [.. ControlRegistry.Of(game).Canvases.Where(c => RootOf(c.Transform) == c).OrderBy(c => c.SortOrder)];
+        [.. game.Controls.Canvases.Where(c => RootOf(c.Transform) == c).OrderBy(c => c.SortOrder)];
 
     /// <summary>The topmost canvas among <paramref name="transform"/> and its ancestors, or null.</summary>
     public static Canvas? RootOf(Transform transform)
@@ -61,7 +61,7 @@ public sealed class Canvas : Component
 
     protected override void OnCreated() => _ = Rect;
 
-    protected override void OnEnabled() => ControlRegistry.Of(Game).Canvases.Add(this);
+    protected override void OnEnabled() => Game.Controls.Canvases.Add(this);
 
-    protected override void OnDisabled() => ControlRegistry.Of(Game).Canvases.Remove(this);
+    protected override void OnDisabled() => Game.Controls.Canvases.Remove(this);
 }

@@ -36,7 +36,7 @@ public sealed class ControlEventSystem : Component
     public ISelectHandler? Selected { get; private set; }
 
     /// <summary>The live event system that came to life first, or null.</summary>
-    public static ControlEventSystem? Of(Game game) => ControlRegistry.Of(game).EventSystems is [var first, ..] ? first : null;
+    public static ControlEventSystem? Of(Game game) => game.Controls.EventSystems is [var first, ..] ? first : null;
 
     /// <summary>True when the front-most control under the pointer belongs to <paramref name="target"/> or one of its children.</summary>
     public bool IsPointerOver(SceneObject target) => Hits is [var front, ..] && front.SceneObject.Transform.IsChildOf(target.Transform);
@@ -104,11 +104,11 @@ public sealed class ControlEventSystem : Component
         }
     }
 
-    protected override void OnEnabled() => ControlRegistry.Of(Game).EventSystems.Add(this);
+    protected override void OnEnabled() => Game.Controls.EventSystems.Add(this);
 
     protected override void OnDisabled()
     {
-        ControlRegistry.Of(Game).EventSystems.Remove(this);
+        Game.Controls.EventSystems.Remove(this);
         SetSelected(null);
         clearPress();
     }

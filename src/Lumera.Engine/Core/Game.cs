@@ -3,8 +3,15 @@ using System.Reflection;
 namespace Lumera.Engine;
 
 /// <summary>One running engine: the frame loop and the facilities every component reaches through it.</summary>
+/// <remarks>
+/// Everything a game owns is one of its properties below; nothing of it is shared with another game in
+/// the process. The app's own per-game state sits in <see cref="Services"/>.
+/// </remarks>
 public sealed class Game : IDisposable
 {
+    // The ambient game flows with the work that created or stepped it, so parallel tests each see their own.
+    private static readonly AsyncLocal<Game?> current = new();
+
     private readonly IClock clock;
     private double lastClock;
     private bool shutDown;
@@ -31,12 +38,15 @@ public sealed class Game : IDisposable
         Assets = new AssetRegistry();
         Tweens = new TweenRunner(Log);
         Http = new HttpTransfers(MainThread, options.HttpTimeout);
-        Current = this;
+        DrawList = new DrawList();
+        Controls = new ControlRegistry();
+        Services = new GameServices();
+        current.Value = this;
         Settings = new StoredSettings(Path.Combine(DataFolder, "settings.json"), Log);
     }
 
-    /// <summary>The game created last; class-wide state of the app compares against it to reset itself.</summary>
-    public static Game? Current { get; private set; }
+    /// <summary>The game this flow of work created or stepped last: the program's one game, or a test's own.</summary>
+    public static Game? Current => current.Value;
 
     public string DataFolder { get; }
 
@@ -72,12 +82,21 @@ public sealed class Game : IDisposable
 
     public string AppVersion { get; }
 
+    /// <summary>The live cameras, mesh renderers and polylines.</summary>
+    public DrawList DrawList { get; }
+
+    /// <summary>The per-game state of the layers above the engine, by type.</summary>
+    public GameServices Services { get; }
+
     /// <summary>True once <see cref="Quit"/> was called or the window asked to close.</summary>
     public bool IsQuitting { get; private set; }
 
     internal Lifecycle Lifecycle { get; }
 
     internal RoutineRunner Routines { get; }
+
+    /// <summary>The live canvases and event systems.</summary>
+    internal ControlRegistry Controls { get; }
 
     /// <summary>Starts a routine owned by no component; it runs until it ends or the game does.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(null, routine);
@@ -92,7 +111,7 @@ public sealed class Game : IDisposable
         var now = clock.Now;
         Time.Advance(Math.Max(0, now - lastClock));
         lastClock = now;
-        Current = this;
+        current.Value = this;
 
         Backend?.BeginFrame(this);
         MainThread.RunPending(Log.Exception);
@@ -150,6 +169,10 @@ public sealed class Game : IDisposable
         Http.Dispose();
         Backend?.Shutdown();
         Log.Dispose();
+        if (current.Value == this)
+        {
+            current.Value = null;
+        }
     }
 
     private static string versionOf(Assembly? assembly) =>

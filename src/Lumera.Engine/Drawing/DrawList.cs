@@ -1,18 +1,14 @@
-using System.Runtime.CompilerServices;
-
 namespace Lumera.Engine;
 
 /// <summary>The live cameras, mesh renderers and polylines of one game, kept up to date by their enable and disable hooks.</summary>
 /// <remarks>Saves the backend a walk over every object each frame; the order of renderers is not meaningful.</remarks>
 public sealed class DrawList
 {
-    private static readonly ConditionalWeakTable<Game, DrawList> lists = [];
-
     private readonly Set<MeshRenderer> meshRenderers = new();
     private readonly Set<PolylineRenderer> polylines = new();
     private readonly List<Camera> cameras = [];
 
-    private DrawList()
+    internal DrawList()
     {
     }
 
@@ -23,7 +19,7 @@ public sealed class DrawList
     /// <summary>Live cameras by <see cref="Camera.Depth"/>, lowest first (drawn first); equal depths in the order they went live.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
-    public static DrawList Of(Game game) => lists.GetValue(game, _ => new DrawList());
+    public static DrawList Of(Game game) => game.DrawList;
 
     internal void Add(MeshRenderer renderer) => meshRenderers.Add(renderer);
 

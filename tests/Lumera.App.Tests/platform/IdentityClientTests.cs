@@ -14,6 +14,7 @@ public sealed class IdentityClientTests : IAsyncLifetime
     private const string password = "a good password";
 
     private readonly string dataFolder = Directory.CreateTempSubdirectory("lumera-identity-client-").FullName;
+    private readonly TestGame test = new();
     private RunningServices services = null!;
     private int accounts;
 
@@ -31,7 +32,7 @@ public sealed class IdentityClientTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        IdentityClient.SetDefaultInstance(null);
+        test.Dispose();
         await services.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(dataFolder, recursive: true);

@@ -2,12 +2,14 @@ namespace Lumera.App.Tests.records;
 
 public sealed class DataApiTests : IDisposable
 {
+    private readonly TestGame test = new();
+
     public DataApiTests()
     {
         DataApi.Configure("https://account.example.test", "https://data.example.test/");
     }
 
-    public void Dispose() => DataApi.Reset();
+    public void Dispose() => test.Dispose();
 
     public static TheoryData<Func<string>, string> Urls => new()
     {
