@@ -12,8 +12,8 @@ internal sealed class ManagerGame : IDisposable
     /// <param name="dataFolder">A folder kept across games, for restarts; by default a fresh one.</param>
     public ManagerGame(ManagerServices services, string? dataFolder = null)
     {
-        services.Reset();
         network = new NetworkGame(dataFolder);
+        services.Reset();
         network.SignIn(services.IdToken).UserId = services.UserId;
         Manager = MainScene.BuildGameManager(Game);
     }

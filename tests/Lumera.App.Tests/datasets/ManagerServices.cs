@@ -36,7 +36,7 @@ public sealed class ManagerServices : IAsyncLifetime
         (UserId, IdToken) = (session.UserId, session.IdToken);
     }
 
-    /// <summary>Points the data API at the proxy and puts the proxy back to forwarding everything.</summary>
+    /// <summary>Points the current game's data API at the proxy and puts the proxy back to forwarding everything.</summary>
     public void Reset()
     {
         Proxy.Reset();
@@ -45,7 +45,6 @@ public sealed class ManagerServices : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        DataApi.Reset();
         Proxy.Dispose();
         await Services.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
