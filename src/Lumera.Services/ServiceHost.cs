@@ -56,7 +56,7 @@ internal static class ServiceHost
         services.AddSingleton(clock);
         services.AddSingleton(new ServiceDatabase(settings.DatabasePath));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
-        services.AddSingleton(new TokenIssuer(SigningKey.Load(configuration, dataFolder), clock));
+        services.AddSingleton(new TokenIssuer(SigningKey.Load(configuration, dataFolder), clock, settings.TokenLifetime));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<DemoSeeder>();

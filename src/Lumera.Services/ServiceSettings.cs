@@ -11,6 +11,7 @@ internal sealed class ServiceSettings
         DataFolder = dataFolder;
         DatabasePath = text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
         PasswordIterations = integer(configuration, "Identity:PasswordIterations", 600_000);
+        TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -35,6 +36,9 @@ internal sealed class ServiceSettings
     public string DatabasePath { get; }
 
     public int PasswordIterations { get; }
+
+    /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
+    public TimeSpan TokenLifetime { get; }
 
     public string DemoEmail { get; }
 

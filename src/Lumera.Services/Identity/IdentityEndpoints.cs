@@ -94,7 +94,7 @@ internal static class IdentityEndpoints
         {
             return ApiError.Result(StatusCodes.Status401Unauthorized, "The refresh token is not valid.");
         }
-        return Results.Json(new SessionAnswer(user.Id, user.Email, tokens.Issue(user.Id, user.Email), next, (int)TokenIssuer.Lifetime.TotalSeconds));
+        return Results.Json(new SessionAnswer(user.Id, user.Email, tokens.Issue(user.Id, user.Email), next, (int)tokens.Lifetime.TotalSeconds));
     }
 
     private static async Task<IResult> signOut(HttpRequest request, IdentityStore store)
@@ -108,7 +108,7 @@ internal static class IdentityEndpoints
     }
 
     private static SessionAnswer session(IdentityUser user, IdentityStore store, TokenIssuer tokens) =>
-        new(user.Id, user.Email, tokens.Issue(user.Id, user.Email), store.IssueRefreshToken(user.Id), (int)TokenIssuer.Lifetime.TotalSeconds);
+        new(user.Id, user.Email, tokens.Issue(user.Id, user.Email), store.IssueRefreshToken(user.Id), (int)tokens.Lifetime.TotalSeconds);
 
     private sealed record Credentials(string? Email, string? Password);
 
