@@ -109,7 +109,7 @@ public sealed class DatasetManagerLoadingTests(ManagerServices services) : IDisp
     }
 
     [Fact]
-    public void FailedLoadsWithoutACachedCopyRaiseTheCollectionEventWithThePreviousOneButNoProfileEvent()
+    public void FailedLoadsLogTheirLineAndGoOnWithTheCachedCopyOrForTheProjectsWithThePreviousCollection()
     {
         listen();
         var info = game.Manager.userInfo;
@@ -118,7 +118,8 @@ public sealed class DatasetManagerLoadingTests(ManagerServices services) : IDisp
 
         game.StartUp();
 
-        Assert.Empty(profiles);
+        // The sign-in state fetched the profile before "Main" started, so the disk cache holds it; the project list it never read.
+        Assert.Equal("demo@lumera.local", Assert.Single(profiles).email);
         Assert.Same(info, Assert.Single(collections));
         Assert.Single(game.Lines("Could not load user profile. Please check your connection and try again.\r\nHTTP 503"));
         Assert.Single(game.Lines("Could not load user projects. Please check your connection and try again.\r\nHTTP 503"));

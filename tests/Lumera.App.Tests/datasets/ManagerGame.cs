@@ -8,13 +8,24 @@ namespace Lumera.App.Tests.Datasets;
 internal sealed class ManagerGame : IDisposable
 {
     private readonly NetworkGame network;
+    private readonly IdentityClient identity;
 
     /// <param name="dataFolder">A folder kept across games, for restarts; by default a fresh one.</param>
+    /// <remarks>A folder that holds a session from an earlier game resumes it without asking the identity service.</remarks>
     public ManagerGame(ManagerServices services, string? dataFolder = null)
     {
         network = new NetworkGame(dataFolder);
         services.Reset();
-        network.SignIn(services.IdToken).UserId = services.UserId;
+        identity = new IdentityClient(services.Services.IdentityBaseUrl, network.DataFolder);
+        if (identity.CurrentUser is null)
+        {
+            identity.SignInAsync("demo@lumera.local", "lumera-demo").GetAwaiter().GetResult();
+        }
+        IdentityClient.SetDefaultInstance(identity);
+        // Signed in as "Main" expects it: the user known and the sign-in state's own profile fetch over, before the manager starts.
+        var authentication = network.SignIn(services.IdToken);
+        StepUntil(() => authentication.UserId is not null && Log.Any(l => l.Message == "Attempting to fetch user profile...") && !authentication.IsLoading);
+        services.Proxy.Reset();
         Manager = MainScene.BuildGameManager(Game);
     }
 
@@ -51,5 +62,9 @@ internal sealed class ManagerGame : IDisposable
     /// <summary>The log messages that start with <paramref name="start"/>.</summary>
     public string[] Lines(string start) => Log.Select(l => l.Message).Where(m => m.StartsWith(start, StringComparison.Ordinal)).ToArray();
 
-    public void Dispose() => network.Dispose();
+    public void Dispose()
+    {
+        network.Dispose();
+        identity.Dispose();
+    }
 }
