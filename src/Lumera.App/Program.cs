@@ -100,6 +100,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
     DeviceServices.Of(game).Location = location;
+    Prefabs.Register(game);
     ShowcaseScene.Register(game);
     MainScene.Register(game);
 
