@@ -131,6 +131,7 @@ public sealed class NearMeLayerTests : IDisposable
     {
         game.MoveTo(demo);
         var before = manager.targetS2Cells.ToHashSet();
+        var oldLayers = layerLists().SelectMany(l => l.Layers).ToArray();
         var roads = manager.nearMeRoads.Count;
         var away = new Epsg4326(demo.latitude, demo.longitude + 0.15);
 
@@ -152,9 +153,40 @@ public sealed class NearMeLayerTests : IDisposable
         Assert.All(manager.nearMeRivers.Concat(manager.digitalElevationModels).Concat(manager.nearMePointsOfInterest), layer => Assert.DoesNotContain(layer.s2[0], before));
         Assert.Empty(manager.nearMeRoads);
         Assert.True(manager.HasLoadedRoads);
+        Assert.All(oldLayers, layer => Assert.False(layer.Active));
         Assert.Equal(manager.targetS2Cells.Count, game.Lines("Could not load roads near you. Please check your connection and try again.\r\nHTTP 503").Length);
         Assert.Equal(manager.targetS2Cells.Count, game.Lines("Couldn't parse dataset response from (").Count(l => l.Contains("type=roads", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void AReloadRePlacesTheUserDatasetsAroundTheNewOriginAndBuildsEachLayerUnderItsContainer()
+    {
+        var trees = manager.UserInfo.projects.Single(p => p.id == "urban-trees");
+        manager.ToggleDataset(trees, trees.datasets!.Single(d => d.id == "tree-inventory"));
+        game.StepUntil(() => game.Idle);
+        Assert.Equal(System.Numerics.Vector3.Zero, Assert.Single(builders(MainScene.DatasetContainerName)).origin);
+
+        game.MoveTo(demo);
+
+        var onData = builders(MainScene.DatasetContainerName);
+        Assert.Equal(manager.Origin, Assert.Single(onData, b => b.dataset.id == "tree-inventory").origin);
+        Assert.Equal(manager.digitalElevationModels, builders(MainScene.TerrainContainerName).Select(b => b.dataset));
+        Assert.Equal(
+            manager.nearMePointsOfInterest.Concat(manager.nearMeRoads).Concat(manager.nearMeTrails).Concat(manager.nearMeRivers).ToHashSet(),
+            onData.Select(b => b.dataset).Where(d => d.id != "tree-inventory").ToHashSet());
+        Assert.All(builders(MainScene.TerrainContainerName), b => Assert.Equal(manager.Origin, b.origin));
+        Assert.All(layerLists().SelectMany(l => l.Layers), layer => Assert.True(layer.Active));
+        var matrix = game.Game.Layers.NameToLayer(MainScene.MatrixLayer);
+        Assert.All(builders(MainScene.TerrainContainerName), b => Assert.Equal(matrix, b.GeometryLayer));
+    }
+
+    /// <summary>The dataset builders under the named container, destroyed ones left out.</summary>
+    private DatasetGeometryBuilder[] builders(string container) =>
+        game.Game.Scenes.FindObject(container)!.Transform.Children
+            .Select(c => c.SceneObject)
+            .Where(o => !o.IsDestroyed)
+            .Select(o => o.GetComponent<DatasetGeometryBuilder>()!)
+            .ToArray();
 
     private IEnumerable<(List<Dataset> Layers, string Prefix)> layerLists() =>
     [
