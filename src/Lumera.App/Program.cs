@@ -102,6 +102,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
     DeviceServices.Of(game).Location = location;
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
+    DatasetPreviewScene.Register(game);
     MainScene.Register(game);
 
     var scene = settings.Scene ?? ShowcaseScene.Name;
