@@ -1,17 +1,18 @@
 using System.Numerics;
+using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
 
 namespace Lumera.Engine.Raylib;
 
 /// <summary>Draws what one camera sees: opaque meshes (instanced where renderers share a mesh and a material), polyline bands, transparent meshes farthest first, then the world texts over it all.</summary>
-internal sealed class SceneDrawing : IDisposable
+internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, ITextMeasurer measurer) : IDisposable
 {
     private const int cullCounterClockwise = 0;
     private const int cullClockwise = 1;
 
     private readonly MeshUploads meshes = new();
     private readonly LineBands bands = new();
-    private readonly WorldTextDrawing texts = new();
+    private readonly WorldTextDrawing texts = new(text, measurer);
     private readonly LitShaders shaders = new();
     private readonly Dictionary<(Mesh, Material), Batch> batches = [];
     private readonly List<Batch> usedBatches = [];
@@ -19,8 +20,8 @@ internal sealed class SceneDrawing : IDisposable
     private long frame;
     private long syncedFrame = -1;
 
-    /// <summary>Renders <paramref name="camera"/> into the bound target.</summary>
-    public void Render(Game game, Camera camera)
+    /// <summary>Renders what <paramref name="camera"/> sees of <paramref name="list"/> into the bound target.</summary>
+    public void Render(Camera camera, DrawList list)
     {
         clear(camera);
         Rlgl.DrawRenderBatchActive();
@@ -33,7 +34,6 @@ internal sealed class SceneDrawing : IDisposable
         // The engine's front faces wind clockwise on screen; GL's default front is counter-clockwise.
         Rlgl.SetCullFace(cullCounterClockwise);
 
-        var list = DrawList.Of(game);
         if (syncedFrame != frame)
         {
             bands.Sync(list.Polylines);
@@ -52,7 +52,7 @@ internal sealed class SceneDrawing : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        texts.Draw(game, camera);
+        texts.Draw(camera, list);
     }
 
     /// <summary>Ends the frame: meshes and batches unused for long are released.</summary>
@@ -210,11 +210,11 @@ internal sealed class SceneDrawing : IDisposable
         }
     }
 
-    private static void setMap(Raylib_cs.Material material, Material engineMaterial, Color color) =>
+    private void setMap(Raylib_cs.Material material, Material engineMaterial, Color color) =>
         LitShaders.SetDiffuse(
             material,
             color.ToRaylib(),
-            engineMaterial.Picture is { } picture && PictureTextures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
+            engineMaterial.Picture is { } picture && pictures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
 
     /// <summary>The renderers of one mesh and material in this frame, with their transforms in raylib's order.</summary>
     private sealed class Batch
