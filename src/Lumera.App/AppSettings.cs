@@ -12,9 +12,12 @@ public sealed class AppSettings
         ("WebPortalBaseUrl", "base address of the web portal; empty starts the embedded services"),
         ("IdentityBaseUrl", "base address of the identity service; empty starts the embedded services"),
         ("DataFolder", "the app's data folder (default: the user's local application data folder, lumera)"),
-        ("Location:Latitude", "simulated location, degrees north (default 47.3769)"),
-        ("Location:Longitude", "simulated location, degrees east (default 8.5417)"),
-        ("Location:Track", "a recorded track file to replay as the location (one 'latitude,longitude' a line)"),
+        ("Location:Source", "where the location comes from: " + LocationSources.Forms),
+        ("Location:Latitude", "the fixed location, degrees north (default 47.3769)"),
+        ("Location:Longitude", "the fixed location, degrees east (default 8.5417)"),
+        ("Location:Speed", "replay speed of a recorded track, 1 for its recorded pace (default 1)"),
+        ("Orientation:Replay", "a recorded CSV (seconds, true heading, attitude x, y, z, w) played as compass and gyroscope"),
+        ("Camera:Source", "a video file played in a loop as the back camera"),
         ("Window:Width", "window width in pixels (default 1280)"),
         ("Window:Height", "window height in pixels (default 720)"),
         ("Window:FrameCap", "frames per second at the most; 0 for no cap (default 60)"),
@@ -53,7 +56,13 @@ public sealed class AppSettings
 
     public double Longitude => number("Location:Longitude", 8.5417);
 
-    public string? LocationTrack => text("Location:Track");
+    public string? LocationSource => text("Location:Source");
+
+    public double LocationSpeed => number("Location:Speed", 1);
+
+    public string? OrientationReplay => text("Orientation:Replay");
+
+    public string? CameraSource => text("Camera:Source");
 
     public int WindowWidth => (int)number("Window:Width", 1280);
 
@@ -86,7 +95,7 @@ public sealed class AppSettings
             .Build();
         var settings = new AppSettings(configuration);
         // Every number is read once here, so that a malformed one is reported before anything starts.
-        _ = (settings.Latitude, settings.Longitude, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.Frames);
+        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.Frames);
         return settings;
     }
 

@@ -20,12 +20,26 @@ catch (Exception e) when (e is FormatException or InvalidDataException)
     return 2;
 }
 
+ILocationService location;
+try
+{
+    // Made before anything starts, so that a track that cannot be read is reported at once; it replays on the game's clock.
+    location = LocationSources.Create(
+        settings.LocationSource, settings.Latitude, settings.Longitude, settings.LocationSpeed,
+        () => Game.Current?.Time.UnscaledTime ?? 0, message => Game.Current?.Log.Info(message));
+}
+catch (Exception e) when (e is FormatException or TrackFormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
 await using var embedded = await startServices(settings);
 if (embedded.Addresses is not { } addresses)
 {
     return 2;
 }
-return runWindow(settings, addresses);
+return runWindow(settings, addresses, location);
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -53,7 +67,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, ServiceAddresses addresses)
+static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -82,8 +96,11 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses)
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
     DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
+    WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
+    DeviceServices.Of(game).Location = location;
+    Prefabs.Register(game);
     ShowcaseScene.Register(game);
     MainScene.Register(game);
 

@@ -4,14 +4,16 @@ using Raylib_cs;
 
 namespace Lumera.Engine.Raylib;
 
-/// <summary>The desktop window: opens at the first frame, feeds input, draws every camera, then the screen controls, then the screen pass.</summary>
-public sealed class RaylibBackend : IGameBackend
+/// <summary>The desktop window: opens at the first frame, feeds input, draws every camera, then the screen controls, then the screen pass; plays sounds.</summary>
+public sealed class RaylibBackend : IGameBackend, ISoundOutput
 {
+    private readonly RaylibSound sound = new();
     private readonly RaylibBackendOptions options;
     private readonly IInputSource input;
     private SceneDrawing? drawing;
     private string? screenshotPath;
     private bool open;
+    private EngineLog? log;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -65,6 +67,14 @@ public sealed class RaylibBackend : IGameBackend
         PictureTextures.EndFrame();
     }
 
+    public void Play(SoundClip clip, float volume)
+    {
+        if (open && log is not null)
+        {
+            sound.Play(clip, volume, log);
+        }
+    }
+
     public void Shutdown()
     {
         if (!open)
@@ -72,6 +82,7 @@ public sealed class RaylibBackend : IGameBackend
             return;
         }
         open = false;
+        sound.Dispose();
         drawing?.Dispose();
         drawing = null;
         Fonts.Unload();
@@ -82,6 +93,7 @@ public sealed class RaylibBackend : IGameBackend
 
     private void openWindow(Game game)
     {
+        log = game.Log;
         RaylibLog.RouteTo(game.Log);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         Raylib_cs.Raylib.SetConfigFlags(flags);

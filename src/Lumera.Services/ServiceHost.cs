@@ -38,6 +38,7 @@ internal static class ServiceHost
         var configuration = builder.Configuration;
         var dataFolder = options?.DataFolder ?? (configuration["DataFolder"] is { Length: > 0 } folder ? folder : ServiceSettings.DefaultDataFolder);
         var settings = new ServiceSettings(configuration, dataFolder);
+        prepareDataFolder(dataFolder);
         var clock = options?.Clock ?? TimeProvider.System;
 
         // The hosting layer logs every request with its full address, tokens included; our own request log replaces it.
@@ -55,15 +56,23 @@ internal static class ServiceHost
         services.AddSingleton(clock);
         services.AddSingleton(new ServiceDatabase(settings.DatabasePath));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
-        services.AddSingleton(new TokenIssuer(SigningKey.Load(configuration, dataFolder), clock));
+        services.AddSingleton(new TokenIssuer(SigningKey.Load(configuration, dataFolder), clock, settings.TokenLifetime));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<DemoSeeder>();
+        services.AddSingleton<DatabaseUpkeep>();
+        services.AddHostedService(provider => provider.GetRequiredService<DatabaseUpkeep>());
         // Only bearer tokens are accepted; the core set-up leaves out the cookie key store nothing here needs.
         services.AddAuthenticationCore(authentication =>
         {
             authentication.DefaultScheme = BearerAuthentication.SchemeName;
             authentication.AddScheme<BearerAuthentication>(BearerAuthentication.SchemeName, null);
+        });
+        // A page elsewhere can make a browser send requests here under a name that resolves to 127.0.0.1; only our own names are answered.
+        services.AddHostFiltering(hosts =>
+        {
+            hosts.AllowedHosts = [.. settings.AllowedHosts];
+            hosts.AllowEmptyHosts = false;
         });
         services.AddWebEncoders();
         services.AddAuthorization();
@@ -71,6 +80,7 @@ internal static class ServiceHost
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogging>();
+        app.UseHostFiltering();
         app.UseMiddleware<ErrorHandling>();
         app.UseAuthentication();
         app.UseAuthorization();
@@ -84,5 +94,19 @@ internal static class ServiceHost
             app.Services.GetRequiredService<DemoSeeder>().Seed();
         }
         return app;
+    }
+
+    /// <summary>Shared with the app's own files; whatever holds hashes and tokens is narrowed to its owner at every start.</summary>
+    private static void prepareDataFolder(string dataFolder)
+    {
+        try
+        {
+            OwnerOnly.Folder(dataFolder);
+            OwnerOnly.Narrow(Path.Combine(dataFolder, "lumera.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServiceStartException($"Cannot create the data folder {dataFolder}: {e.Message}", e);
+        }
     }
 }

@@ -11,17 +11,34 @@ internal sealed class ServiceSettings
         DataFolder = dataFolder;
         DatabasePath = text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
         PasswordIterations = integer(configuration, "Identity:PasswordIterations", 600_000);
+        TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
+        AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        BaseUrl = text(configuration, "BaseUrl")?.TrimEnd('/');
+        if (BaseUrl is not null && !(Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+        {
+            throw new ServiceStartException($"The setting BaseUrl must be an http or https address, not \"{BaseUrl}\".");
+        }
     }
+
+    /// <summary>The host names requests may carry, ";"-separated in the setting; loopback only unless configured.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; }
+
+    /// <summary>The address clients reach the services at, for links in answers; null means the listener's own address.</summary>
+    public string? BaseUrl { get; }
 
     public string DataFolder { get; }
 
     public string DatabasePath { get; }
 
     public int PasswordIterations { get; }
+
+    /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
+    public TimeSpan TokenLifetime { get; }
 
     public string DemoEmail { get; }
 

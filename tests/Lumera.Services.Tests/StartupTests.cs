@@ -100,10 +100,46 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(System.Net.HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    private ServiceOptions options(Dictionary<string, string?> settings)
+    [Fact]
+    public async Task TheDataFolderAndTheFilesHoldingHashesAreForTheOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var fresh = Path.Combine(folder, "fresh");
+        await using (var services = await LumeraServices.StartAsync(options([], fresh)))
+        {
+            await signInDemo(services);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+            foreach (var name in new[] { "services.db", "services.db-wal", "services.db-shm", "identity-signing.key" })
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(fresh, name)));
+            }
+        }
+
+        // Files from before, or made by someone with a wider umask, are narrowed at the next start.
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(fresh, open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        await File.WriteAllTextAsync(Path.Combine(fresh, "lumera.log"), "a line\n");
+        foreach (var name in new[] { "services.db", "lumera.log" })
+        {
+            File.SetUnixFileMode(Path.Combine(fresh, name), open);
+        }
+        await using (await LumeraServices.StartAsync(options([], fresh)))
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+            foreach (var name in new[] { "services.db", "lumera.log" })
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(fresh, name)));
+            }
+        }
+    }
+
+    private ServiceOptions options(Dictionary<string, string?> settings, string? dataFolder = null)
     {
         settings["Identity:PasswordIterations"] = "1000";
-        return new ServiceOptions { DataFolder = folder, Configuration = settings };
+        return new ServiceOptions { DataFolder = dataFolder ?? folder, Configuration = settings };
     }
 
     private static async Task<string> signInDemo(RunningServices services)

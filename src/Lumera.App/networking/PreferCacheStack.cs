@@ -1,7 +1,7 @@
 namespace Halcyonworks.Networking;
 
 /// <summary>A cached copy of the right version wins; the network is asked only on a miss, and its answer is cached.</summary>
-/// <remarks>Built at the first use, with the bearer token of that moment; a new token needs a new stack.</remarks>
+/// <remarks>Built at the first use; each request carries the bearer token of the moment it is sent.</remarks>
 public sealed class PreferCacheStack : IMiddlewareStack
 {
     private INetworkMiddleware[]? stack;

@@ -1,7 +1,7 @@
 namespace Halcyonworks.Networking;
 
 /// <summary>The network first, its answer cached; the cached copy when the transfer fails.</summary>
-/// <remarks>Built at the first use, with the bearer token of that moment; a new token needs a new stack.</remarks>
+/// <remarks>Built at the first use; each request carries the bearer token of the moment it is sent.</remarks>
 public sealed class PreferNetworkStack : IMiddlewareStack
 {
     private INetworkMiddleware[]? stack;

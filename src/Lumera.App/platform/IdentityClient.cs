@@ -49,7 +49,10 @@ public sealed class IdentityClient : IDisposable
     /// <exception cref="InvalidOperationException">No game is running.</exception>
     public static void SetDefaultInstance(IdentityClient? client) => AppState.Current.identityClient = client;
 
-    /// <summary>Whether the default client's service answers; <see cref="IdentityDependencyStatus.Unavailable"/> when there is none or it cannot be reached.</summary>
+    /// <summary>
+    /// Whether the default client's service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
+    /// client or the service says it cannot serve, <see cref="IdentityDependencyStatus.Unreachable"/> when it cannot be reached.
+    /// </summary>
     public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
     {
         if (DefaultInstance is not { } client)
@@ -62,9 +65,13 @@ public sealed class IdentityClient : IDisposable
             var answer = response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<HealthAnswer>(json, cancellationToken).ConfigureAwait(false) : null;
             return answer?.Status == 0 ? IdentityDependencyStatus.Available : IdentityDependencyStatus.Unavailable;
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        catch (JsonException)
         {
             return IdentityDependencyStatus.Unavailable;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            return IdentityDependencyStatus.Unreachable;
         }
     }
 

@@ -2,5 +2,10 @@
 public enum IdentityDependencyStatus
 {
     Available = 0,
+
+    /// <summary>There is no client, or its service answered that it cannot serve.</summary>
     Unavailable = 1,
+
+    /// <summary>The service did not answer; the client still knows the saved user, and each operation reports its own failure.</summary>
+    Unreachable = 2,
 }

@@ -82,6 +82,9 @@ public sealed class Game : IDisposable
 
     public string AppVersion { get; }
 
+    /// <summary>Real seconds since the game started, as the clock reads now rather than at the frame's start: for work that budgets its share of a frame.</summary>
+    public double RealTimeNow => Time.UnscaledTime + Math.Max(0, clock.Now - lastClock);
+
     /// <summary>The live cameras, mesh renderers and polylines.</summary>
     public DrawList DrawList { get; }
 

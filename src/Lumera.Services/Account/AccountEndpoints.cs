@@ -12,6 +12,8 @@ internal static class AccountEndpoints
 {
     public static RouteGroupBuilder MapAccount(this RouteGroupBuilder group)
     {
+        // Tokens and profiles are for this client only, never for a shared or disk cache on the way.
+        group.AddEndpointFilter(NoStore.Filter);
         group.MapGet("/user/{userId}", getProfile);
         group.MapPost("/user", register);
         group.MapPut("/user/{userId}", updateProfile);

@@ -15,6 +15,8 @@ internal static class IdentityEndpoints
 
     public static RouteGroupBuilder MapIdentity(this RouteGroupBuilder group)
     {
+        // Tokens and profiles are for this client only, never for a shared or disk cache on the way.
+        group.AddEndpointFilter(NoStore.Filter);
         group.MapGet("/health", health);
         group.MapPost("/signup", signUp);
         group.MapPost("/signin", signIn);
@@ -64,19 +66,21 @@ internal static class IdentityEndpoints
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "An e-mail address and a password are required.");
         }
+        // Checked as sign-up checks it, before anything is stored: no account can have another form.
         var email = EmailAddress.Normalize(body.Email);
-        var now = clock.GetUtcNow();
-        var (failures, oldest) = store.FailuresSince(email, now - FailureWindow);
-        if (failures >= MaxFailures && oldest is { } first)
+        if (!EmailAddress.IsValid(email))
         {
-            var wait = Math.Max(1, (int)Math.Ceiling((first + FailureWindow - now).TotalSeconds));
+            return ApiError.Result(StatusCodes.Status400BadRequest, "The e-mail address is malformed.");
+        }
+        if (store.BeginSignIn(email, MaxFailures, FailureWindow) is { } freeAgain)
+        {
+            var wait = Math.Max(1, (int)Math.Ceiling((freeAgain - clock.GetUtcNow()).TotalSeconds));
             response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
             return ApiError.Result(StatusCodes.Status429TooManyRequests, "Too many failed sign-ins for this e-mail address. Try again later.");
         }
         var user = store.FindByEmail(email);
         if (!hasher.Verify(body.Password, user?.PasswordHash) || user is null)
         {
-            store.RecordFailure(email, FailureWindow);
             return ApiError.Result(StatusCodes.Status400BadRequest, WrongCredentials);
         }
         store.ClearFailures(email);
@@ -90,7 +94,7 @@ internal static class IdentityEndpoints
         {
             return ApiError.Result(StatusCodes.Status401Unauthorized, "The refresh token is not valid.");
         }
-        return Results.Json(new SessionAnswer(user.Id, user.Email, tokens.Issue(user.Id, user.Email), next, (int)TokenIssuer.Lifetime.TotalSeconds));
+        return Results.Json(new SessionAnswer(user.Id, user.Email, tokens.Issue(user.Id, user.Email), next, (int)tokens.Lifetime.TotalSeconds));
     }
 
     private static async Task<IResult> signOut(HttpRequest request, IdentityStore store)
@@ -104,7 +108,7 @@ internal static class IdentityEndpoints
     }
 
     private static SessionAnswer session(IdentityUser user, IdentityStore store, TokenIssuer tokens) =>
-        new(user.Id, user.Email, tokens.Issue(user.Id, user.Email), store.IssueRefreshToken(user.Id), (int)TokenIssuer.Lifetime.TotalSeconds);
+        new(user.Id, user.Email, tokens.Issue(user.Id, user.Email), store.IssueRefreshToken(user.Id), (int)tokens.Lifetime.TotalSeconds);
 
     private sealed record Credentials(string? Email, string? Password);
 

@@ -55,85 +55,127 @@ internal sealed class IdentityStore
         command.ExecuteNonQuery();
     }
 
-    /// <summary>A new refresh token for the user; only its hash is stored.</summary>
+    /// <summary>A new refresh token for the user, starting a new family (one per sign-in); only its hash is stored.</summary>
     public string IssueRefreshToken(string userId)
     {
         using var connection = database.Open();
-        return insertRefreshToken(connection, null, userId);
+        var token = newToken();
+        insertRefreshToken(connection, null, userId, token, hash(token));
+        return token;
     }
 
-    /// <summary>Replaces a live refresh token with a new one; null when the token is unknown, used or expired.</summary>
+    /// <summary>
+    /// Replaces a live refresh token with the next one of its family; null when the token is unknown, expired or used.
+    /// A used token presented again means it was copied: the whole family is revoked, so its successor stops working too.
+    /// </summary>
     public (IdentityUser User, string RefreshToken)? RotateRefreshToken(string refreshToken)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction();
+        using var transaction = connection.BeginTransaction(deferred: false);
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = """
-            DELETE FROM refresh_tokens WHERE token_hash = $hash AND expires_at > $now
-            RETURNING user_id
-            """;
+        command.CommandText = "SELECT user_id, family, used, expires_at FROM refresh_tokens WHERE token_hash = $hash";
         command.Parameters.AddWithValue("$hash", hash(refreshToken));
-        command.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeSeconds());
-        if (command.ExecuteScalar() is not string userId || findUser("id", userId) is not { } user)
+        string userId, family;
+        bool used, expired;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                return null;
+            }
+            (userId, family, used, expired) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetInt64(3) <= clock.GetUtcNow().ToUnixTimeSeconds());
+        }
+        if (used)
+        {
+            deleteFamily(connection, transaction, family);
+            transaction.Commit();
+            return null;
+        }
+        if (expired || findUser(connection, "id", userId) is not { } user)
         {
             return null;
         }
-        var next = insertRefreshToken(connection, transaction, userId);
+        command.CommandText = "UPDATE refresh_tokens SET used = 1 WHERE token_hash = $hash";
+        command.ExecuteNonQuery();
+        var next = newToken();
+        insertRefreshToken(connection, transaction, userId, next, family);
         transaction.Commit();
         return (user, next);
     }
 
+    /// <summary>Signs the session out: the token's whole family is revoked.</summary>
     public void RevokeRefreshToken(string refreshToken)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM refresh_tokens WHERE token_hash = $hash";
+        command.CommandText = "DELETE FROM refresh_tokens WHERE family = (SELECT family FROM refresh_tokens WHERE token_hash = $hash)";
         command.Parameters.AddWithValue("$hash", hash(refreshToken));
         command.ExecuteNonQuery();
     }
 
-    /// <summary>How many sign-ins failed for the address since a moment, and when the oldest of them was.</summary>
-    public (int Count, DateTimeOffset? Oldest) FailuresSince(string email, DateTimeOffset since)
-    {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*), min(failed_at) FROM sign_in_failures WHERE email = $email AND failed_at > $since";
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
-        using var reader = command.ExecuteReader();
-        reader.Read();
-        return (reader.GetInt32(0), reader.IsDBNull(1) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
-    }
-
-    /// <summary>Records a failed sign-in and forgets those older than the window.</summary>
-    public void RecordFailure(string email, TimeSpan window)
+    /// <summary>
+    /// Counts a sign-in attempt against the address before its password is checked, in one step, so parallel
+    /// guesses cannot all pass the check before any is counted. Null when the attempt may go on, else when the
+    /// address is free again. The attempt stays counted as a failure unless <see cref="ClearFailures"/> follows.
+    /// </summary>
+    public DateTimeOffset? BeginSignIn(string email, int maxFailures, TimeSpan window)
     {
         var now = clock.GetUtcNow();
         using var connection = database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
         using var command = connection.CreateCommand();
-        command.CommandText = """
-            DELETE FROM sign_in_failures WHERE failed_at <= $oldest;
-            INSERT INTO sign_in_failures (email, failed_at) VALUES ($email, $now);
-            """;
-        command.Parameters.AddWithValue("$oldest", (now - window).ToUnixTimeMilliseconds());
-        command.Parameters.AddWithValue("$email", email);
+        command.Transaction = transaction;
+        command.CommandText = "SELECT count(*), min(failed_at) FROM sign_in_failures WHERE email_hash = $email AND failed_at > $since";
+        command.Parameters.AddWithValue("$email", hash(email));
+        command.Parameters.AddWithValue("$since", (now - window).ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        using (var reader = command.ExecuteReader())
+        {
+            reader.Read();
+            if (reader.GetInt32(0) >= maxFailures)
+            {
+                return DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)) + window;
+            }
+        }
+        command.CommandText = "INSERT INTO sign_in_failures (email_hash, failed_at) VALUES ($email, $now)";
         command.ExecuteNonQuery();
+        transaction.Commit();
+        return null;
     }
 
     public void ClearFailures(string email)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM sign_in_failures WHERE email = $email";
-        command.Parameters.AddWithValue("$email", email);
+        command.CommandText = "DELETE FROM sign_in_failures WHERE email_hash = $email";
+        command.Parameters.AddWithValue("$email", hash(email));
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Forgets failures older than the window and refresh tokens past their expiry; run on a timer, not per request.</summary>
+    public void Sweep(TimeSpan failureWindow)
+    {
+        var now = clock.GetUtcNow();
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            DELETE FROM sign_in_failures WHERE failed_at <= $oldest;
+            DELETE FROM refresh_tokens WHERE expires_at <= $now;
+            """;
+        command.Parameters.AddWithValue("$oldest", (now - failureWindow).ToUnixTimeMilliseconds());
+        command.Parameters.AddWithValue("$now", now.ToUnixTimeSeconds());
         command.ExecuteNonQuery();
     }
 
     private IdentityUser? findUser(string column, string value)
     {
         using var connection = database.Open();
+        return findUser(connection, column, value);
+    }
+
+    private static IdentityUser? findUser(SqliteConnection connection, string column, string value)
+    {
         using var command = connection.CreateCommand();
         // The column name is one of two constants, never outside input.
         command.CommandText = $"SELECT id, email, password_hash FROM identity_users WHERE {(column == "id" ? "id" : "email")} = $value";
@@ -142,18 +184,28 @@ internal sealed class IdentityStore
         return reader.Read() ? new IdentityUser(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
-    private string insertRefreshToken(SqliteConnection connection, SqliteTransaction? transaction, string userId)
+    private static void deleteFamily(SqliteConnection connection, SqliteTransaction transaction, string family)
     {
-        var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires)";
+        command.CommandText = "DELETE FROM refresh_tokens WHERE family = $family";
+        command.Parameters.AddWithValue("$family", family);
+        command.ExecuteNonQuery();
+    }
+
+    private void insertRefreshToken(SqliteConnection connection, SqliteTransaction? transaction, string userId, string token, string family)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_at, family) VALUES ($hash, $user, $expires, $family)";
         command.Parameters.AddWithValue("$hash", hash(token));
         command.Parameters.AddWithValue("$user", userId);
         command.Parameters.AddWithValue("$expires", (clock.GetUtcNow() + RefreshTokenLifetime).ToUnixTimeSeconds());
+        command.Parameters.AddWithValue("$family", family);
         command.ExecuteNonQuery();
-        return token;
     }
+
+    private static string newToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
     private static string hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

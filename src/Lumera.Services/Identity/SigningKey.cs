@@ -19,7 +19,7 @@ internal static class SigningKey
         {
             if (File.Exists(path))
             {
-                restrict(path);
+                OwnerOnly.Narrow(path);
                 return decode(File.ReadAllText(path).Trim(), path);
             }
             return generate(path);
@@ -33,34 +33,20 @@ internal static class SigningKey
     private static byte[] generate(string path)
     {
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(generatedBytes);
-        if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { Length: > 0 } folder)
+        if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { Length: > 0 } folder && !Directory.Exists(folder))
         {
-            Directory.CreateDirectory(folder);
+            OwnerOnly.Folder(folder);
         }
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnly.FileMode;
         }
         using (var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options))
         {
             writer.Write(Convert.ToBase64String(key));
         }
         return key;
-    }
-
-    // A key file that others can read is narrowed to its owner rather than trusted as it is.
-    private static void restrict(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-        var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
-        {
-            File.SetUnixFileMode(path, ownerOnly);
-        }
     }
 
     private static byte[] decode(string text, string source)

@@ -4,12 +4,12 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Lumera.Services.Identity;
 
-/// <summary>Issues and checks the one-hour HS256 ID tokens.</summary>
+/// <summary>Issues and checks the HS256 ID tokens (one hour unless the setting shortens it).</summary>
 internal sealed class TokenIssuer
 {
     public const string Issuer = "lumera-identity";
     public const string Audience = "lumera";
-    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(1);
     private static readonly TimeSpan clockSkew = TimeSpan.FromSeconds(30);
 
     private readonly SymmetricSecurityKey key;
@@ -17,10 +17,11 @@ internal sealed class TokenIssuer
     private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
     private readonly TokenValidationParameters validation;
 
-    public TokenIssuer(byte[] key, TimeProvider clock)
+    public TokenIssuer(byte[] key, TimeProvider clock, TimeSpan? lifetime = null)
     {
         this.key = new SymmetricSecurityKey(key);
         this.clock = clock;
+        Lifetime = lifetime ?? DefaultLifetime;
         validation = new TokenValidationParameters
         {
             ValidIssuer = Issuer,
@@ -33,6 +34,8 @@ internal sealed class TokenIssuer
             NameClaimType = JwtRegisteredClaimNames.Sub,
         };
     }
+
+    public TimeSpan Lifetime { get; }
 
     public string Issue(string userId, string email)
     {

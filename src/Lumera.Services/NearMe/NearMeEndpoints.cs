@@ -1,5 +1,7 @@
 using Lumera.Services.Http;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
@@ -64,7 +66,7 @@ public static class NearMeEndpoints
         return layer(service, area, kind);
     }
 
-    private static IResult sample(HttpRequest request, ServiceSettings settings)
+    private static IResult sample(HttpRequest request, ServiceSettings settings, IServer server)
     {
         if (query(request, "get") != "collection")
         {
@@ -73,8 +75,9 @@ public static class NearMeEndpoints
 
         // The near-me layers of the demo place, listed as one project.
         var token = NearMeCells.TokenAt(settings.DemoLatitude, settings.DemoLongitude);
-        var path = (request.Path.Value ?? "").TrimEnd('/');
-        var baseUrl = $"{request.Scheme}://{request.Host}{request.PathBase}{path[..^"/sample".Length]}";
+        // Built from the configured address, never from the request's Host header, which the client chooses.
+        var root = settings.BaseUrl ?? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
+        var baseUrl = root + ServiceHost.DataPath;
         var datasets = new[] { NearMeKind.Terrain }.Concat(NearMeKinds.Layers).Select(kind => new
         {
             id = $"{NearMeKinds.Name(kind)}-{token}",

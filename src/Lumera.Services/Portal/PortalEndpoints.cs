@@ -19,10 +19,15 @@ internal static class PortalEndpoints
         group.MapGet("/project/support", help);
         group.MapGet("/privacy-policy", privacyPolicy);
         // The addresses carry ID tokens: keep them out of caches and out of the Referer of any link.
+        // The pages are plain HTML: no script, style, frame or form is ever theirs, so none is allowed.
         group.AddEndpointFilter(async (context, next) =>
         {
-            context.HttpContext.Response.Headers.CacheControl = "no-store";
-            context.HttpContext.Response.Headers["Referrer-Policy"] = "no-referrer";
+            var headers = context.HttpContext.Response.Headers;
+            headers.CacheControl = "no-store";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.ContentSecurityPolicy = "default-src 'none'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+            headers.XContentTypeOptions = "nosniff";
+            headers.XFrameOptions = "DENY";
             return await next(context);
         });
         return group;

@@ -97,12 +97,11 @@ public sealed class CacheStackTests(TestServer server) : IDisposable
     }
 
     [Theory]
-    [InlineData(Stack.PreferCache, "secret-token", "Bearer secret-token")]
-    [InlineData(Stack.PreferNetwork, "secret-token", "Bearer secret-token")]
-    [InlineData(Stack.PreferNetwork, null, "Bearer")]
-    public void EveryRequestCarriesTheBearerTokenOfTheStacksFirstUseAndNoneReachesTheLog(Stack stack, string? token, string header)
+    [InlineData(Stack.PreferCache)]
+    [InlineData(Stack.PreferNetwork)]
+    public void EveryRequestCarriesTheTokenHeldWhenItIsSentNoneAfterSignOutAndNoneReachesTheLog(Stack stack)
     {
-        var authentication = game.SignIn(token);
+        var authentication = game.SignIn("secret-token");
         var failing = server.Fail(401);
         var answering = server.Answer("fresh");
         var loader = game.AddLoader();
@@ -111,8 +110,11 @@ public sealed class CacheStackTests(TestServer server) : IDisposable
         game.LoadAndWait(loader, failing, "v1", middlewares);
         authentication.UserToken = "a-later-token";
         game.LoadAndWait(loader, answering, "v1", middlewares);
+        authentication.UserToken = null;
+        game.LoadAndWait(loader, answering, "v2", middlewares);
 
-        Assert.Equal([header, header], server.RequestsTo(failing).Concat(server.RequestsTo(answering)).Select(r => r.Headers["Authorization"]));
+        var sent = server.RequestsTo(failing).Concat(server.RequestsTo(answering)).Select(r => r.Headers.GetValueOrDefault("Authorization"));
+        Assert.Equal(["Bearer secret-token", "Bearer a-later-token", null], sent);
         Assert.Contains(game.Log, line => line.Message == $"Error fetching {failing}: HTTP 401 Unauthorized");
         Assert.DoesNotContain(game.Log, line => line.Message.Contains("token", StringComparison.OrdinalIgnoreCase));
         game.Game.Dispose();
@@ -120,13 +122,13 @@ public sealed class CacheStackTests(TestServer server) : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAuthenticationObjectTheBearerValueIsEmpty()
+    public void WithoutAnAuthenticationObjectNoBearerIsSent()
     {
         var url = server.Answer("fresh");
 
         game.LoadAndWait(game.AddLoader(), url, "v1", new PreferCacheStack());
 
-        Assert.Equal("Bearer", Assert.Single(server.RequestsTo(url)).Headers["Authorization"]);
+        Assert.False(Assert.Single(server.RequestsTo(url)).Headers.ContainsKey("Authorization"));
     }
 
     private static IMiddlewareStack create(Stack stack) => stack == Stack.PreferCache ? new PreferCacheStack() : new PreferNetworkStack();

@@ -253,7 +253,7 @@ public sealed class IdentityClientTests : IAsyncLifetime
         var status = await IdentityClient.CheckDependenciesAsync();
 
         Assert.Equal(IdentityClient.InternalErrorText, error.Message);
-        Assert.Equal(IdentityDependencyStatus.Unavailable, status);
+        Assert.Equal(IdentityDependencyStatus.Unreachable, status);
     }
 
     [Fact]

@@ -108,14 +108,31 @@ public sealed class IdentityServiceTests : IClassFixture<ServiceFixture>
 
         using var first = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
         var renewed = await first.Content.ReadFromJsonAsync<ServiceFixture.Session>();
-        using var reused = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
         using var next = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = renewed!.RefreshToken });
 
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal(account.UserId, renewed.UserId);
         Assert.NotEqual(account.RefreshToken, renewed.RefreshToken);
-        Assert.Equal(HttpStatusCode.Unauthorized, reused.StatusCode);
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
+
+    [Fact]
+    public async Task AReusedRefreshTokenRevokesItsWholeFamilyButNoOtherSession()
+    {
+        var account = await services.SignUpAsync();
+        using var otherSignIn = await services.Http.PostAsJsonAsync("identity/signin", new { email = account.Email, password = ServiceFixture.Password });
+        var other = (await otherSignIn.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        using var rotated = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
+        var successor = (await rotated.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+
+        // Someone who copied the first token presents it after its owner has rotated it.
+        using var reused = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
+        using var afterReuse = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = successor.RefreshToken });
+        using var otherSession = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = other.RefreshToken });
+
+        Assert.Equal(HttpStatusCode.Unauthorized, reused.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, afterReuse.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, otherSession.StatusCode);
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed class StoredSecretsTests : IClassFixture<ServiceFixture>
             Assert.True(files.All(bytes => bytes.AsSpan().IndexOf(secret) < 0), $"the {name} is in the database file");
         }
         // The sign-up's token and the renewed one are live, stored as hashes.
-        Assert.Equal(2, countRows("SELECT count(*) FROM refresh_tokens r JOIN identity_users u ON u.id = r.user_id WHERE u.email = $email", signUp.Email));
+        Assert.Equal(2, countRows("SELECT count(*) FROM refresh_tokens r JOIN identity_users u ON u.id = r.user_id WHERE u.email = $email AND r.used = 0", signUp.Email));
     }
 
     private long countRows(string sql, string email)

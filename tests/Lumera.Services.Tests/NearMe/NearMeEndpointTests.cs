@@ -249,6 +249,20 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         }
     }
 
+    [Fact]
+    public async Task TheSampleCollectionLinksToTheServicesOwnAddressWhateverHostTheRequestNames()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, service.Url("sample?get=collection"));
+        request.Headers.Host = $"localhost:{new Uri(service.Services.BaseUrl).Port}";
+
+        using var answer = await service.Client.SendAsync(request);
+        var urls = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement[0].GetProperty("datasets").EnumerateArray()
+            .Select(d => d.GetProperty("url").GetString()!).ToList();
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.All(urls, url => Assert.StartsWith(service.Services.DataApiBaseUrl + "/", url));
+    }
+
     [Theory]
     [MemberData(nameof(BadRequests))]
     public async Task MalformedRequestsAreRefusedWithAnError(string form)

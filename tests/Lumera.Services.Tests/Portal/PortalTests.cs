@@ -41,6 +41,10 @@ public sealed class PortalTests : IClassFixture<ServiceFixture>
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
         Assert.Contains(shows, page);
         Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
+        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
+        var policy = Assert.Single(response.Headers.GetValues("Content-Security-Policy"));
+        Assert.Contains("default-src 'none'", policy);
+        Assert.Contains("frame-ancestors 'none'", policy);
     }
 
     [Fact]
@@ -65,5 +69,30 @@ public sealed class PortalTests : IClassFixture<ServiceFixture>
         Assert.Contains(lines, l => l.Contains("/portal/project/project-list/"));
         Assert.Contains(lines, l => l.Contains("/portal/project/support"));
         Assert.DoesNotContain(lines, l => l.Contains(token) || l.Contains(token.Split('.')[2]) || l.Contains(demo.RefreshToken) || l.Contains("lumera-demo"));
+    }
+
+    [Theory]
+    [InlineData("portal//project/project-list/{token}")]
+    [InlineData("portal/project/project-list;x=1/{token}")]
+    [InlineData("portal/project/support/{token}")]
+    [InlineData("data/{token}/dem")]
+    public async Task ATokenAnywhereInAPathIsMaskedInTheLog(string path)
+    {
+        var demo = await services.SignInDemoAsync();
+
+        (await services.Http.GetAsync(path.Replace("{token}", demo.IdToken))).Dispose();
+
+        Assert.DoesNotContain(services.Log.Lines, l => l.Contains(demo.IdToken.Split('.')[1]) || l.Contains(demo.IdToken.Split('.')[2]));
+        Assert.Contains(services.Log.Lines, l => l.Contains("GET /" + path.Replace("{token}", "***")));
+    }
+
+    [Fact]
+    public async Task ControlCharactersInAPathCannotForgeALogLine()
+    {
+        (await services.Http.GetAsync("portal/x%0D%0A2026-06-01 GET /portal/privacy-policy 200%1B[2J%7F")).Dispose();
+
+        var line = Assert.Single(services.Log.Lines, l => l.Contains("/portal/x"));
+        Assert.DoesNotContain(line, c => c is '\r' or '\n' or '\x1b' or '\x7f');
+        Assert.Contains("/portal/x\\x0d\\x0a2026-06-01 GET /portal/privacy-policy 200\\x1b[2J\\x7f 404", line);
     }
 }

@@ -1,0 +1,215 @@
+using Halcyonworks.Caching;
+using Halcyonworks.Networking;
+using Lumera.Engine;
+
+namespace Lumera.App.Tests.ui;
+
+public sealed class ChromeTests : IDisposable
+{
+    private readonly ScreenGame screen = new();
+
+    public void Dispose() => screen.Dispose();
+
+    [Fact]
+    public void TheIntroPlaysItsSoundFadesAndHidesItselfAfterFourSeconds()
+    {
+        var output = new RecordingSoundOutput();
+        var chime = new SoundClip("chime", 8000, new short[800]);
+        new SceneObject("Sound").AddComponent<SoundSource>(s => s.Output = output).SceneObject.AddComponent<SoundManager>();
+        var (intro, image) = introObject(chime);
+
+        screen.Seconds(0.5);
+        Assert.Equal([chime], output.Played);
+        Assert.InRange(image.Color.A, 0.3f, 0.7f);
+        screen.Seconds(2.5);
+        Assert.Equal(1f, image.Color.A);
+        screen.Seconds(0.9);
+        Assert.True(intro.ActiveSelf);
+        // Each of its three waits ends on the first frame past it.
+        screen.Seconds(0.3);
+        Assert.False(intro.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void TheStoredChoiceDecidesWhetherTheIntroShows(int? stored, bool shows)
+    {
+        if (stored is { } value)
+        {
+            screen.Game.Settings.SetInt("NeverShowIntroAgain", value);
+        }
+        var (intro, _) = introObject(null);
+        screen.Frames(1);
+        Assert.Equal(shows, intro.ActiveSelf);
+    }
+
+    [Fact]
+    public void NeverShowingAgainIsStoredOnTheDevice()
+    {
+        new SceneObject("Choice").AddComponent<NeverShowIntroAgain>().NeverShowAgain();
+        screen.Frames(1);
+        var stored = File.ReadAllText(Path.Combine(screen.DataFolder, "settings.json"));
+        Assert.Contains("NeverShowIntroAgain", stored);
+        Assert.Equal(1, screen.Game.Settings.GetInt("NeverShowIntroAgain"));
+    }
+
+    [Fact]
+    public void OneFailingLoaderOfTwoShowsTheOfflineObjects()
+    {
+        var loaders = new SceneObject("Loaders");
+        var first = loaders.AddComponent<RemoteResource>();
+        var second = loaders.AddComponent<RemoteResource>();
+        var offline = new SceneObject("Offline");
+        var online = new SceneObject("Online");
+        new SceneObject("Indicator").AddComponent<OfflineEnablerUi>(o =>
+        {
+            o.enabledWhenOffline.Add(offline);
+            o.enabledWhenOnline.Add(online);
+            o.remoteResources.AddRange([first, second]);
+        });
+        screen.Frames(1);
+        Assert.True(online.ActiveSelf);
+        Assert.False(offline.ActiveSelf);
+
+        second.lastFewRequestsStatus.AddRange([false, false, false]);
+        screen.Frames(1);
+        Assert.False(online.ActiveSelf);
+        Assert.True(offline.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.01, "100", "awesome")]
+    [InlineData(1.0 / 55, "55", "high")]
+    [InlineData(0.025, "40", "medium")]
+    [InlineData(0.05, "20", "low")]
+    [InlineData(0.1, "10", "terrible")]
+    public void TheFrameRateSettlesOnItsNumberAndColour(double frameSeconds, string shown, string grade)
+    {
+        var background = screen.Box("FPS", 0, 0, 60, 30);
+        var text = ControlFactory.CreateText(background.Transform, "Text", string.Empty, 16, new(60, 30));
+        var fps = background.SceneObject.AddComponent<FPSDisplay>(f => f.bg = background);
+        screen.Frames(300, frameSeconds);
+
+        Assert.Equal(shown, text.Text);
+        var expected = grade switch
+        {
+            "awesome" => fps.awesomeFPS,
+            "high" => fps.highFPS,
+            "medium" => fps.medFPS,
+            "low" => fps.lowFPS,
+            _ => fps.terribleFPS,
+        };
+        Assert.Equal(expected, background.Color);
+        Assert.Equal(fps.highFPS, fps.FPSColor(60));
+        Assert.Equal(fps.awesomeFPS, fps.FPSColor(60.01f));
+    }
+
+    [Theory]
+    [InlineData(WebView.WebViewDestination.ProjectList, "http://127.0.0.1:5080/portal/project/project-list/tok.en-1?app=1")]
+    [InlineData(WebView.WebViewDestination.AccountDetails, "http://127.0.0.1:5080/portal/project/user/user%2F7?app=1&token=tok.en-1")]
+    [InlineData(WebView.WebViewDestination.Help, "http://127.0.0.1:5080/portal/project/support?app=1&token=tok.en-1")]
+    [InlineData(WebView.WebViewDestination.PrivacyPolicy, "http://127.0.0.1:5080/portal/privacy-policy")]
+    public void PortalPagesCarryTheUserAndTokenWhereTheyNeedThem(WebView.WebViewDestination destination, string expected)
+    {
+        WebPortal.Configure("http://127.0.0.1:5080/portal/");
+        Assert.Equal(expected, WebPortal.PageUrl(destination, "user/7", "tok.en-1"));
+    }
+
+    [Fact]
+    public void APortalPageOpensInTheBrowserWithTheTokenThatNeverReachesTheLog()
+    {
+        WebPortal.Configure("http://127.0.0.1:5080/portal");
+        new SceneObject("Authentication").AddComponent<Authentication>().UserToken = "tok.en-1";
+        var browser = new RecordingBrowser();
+        var view = new SceneObject("Portal").AddComponent<WebView>(w => w.browser = browser);
+        var logged = new List<string>();
+        screen.Game.Log.MessageLogged += (message, _, _) => logged.Add(message);
+
+        view.OpenWebView();
+
+        Assert.Equal(["http://127.0.0.1:5080/portal/project/project-list/tok.en-1?app=1"], browser.Opened);
+        Assert.Equal(browser.Opened[0], view.url);
+        Assert.Contains(logged, line => line.StartsWith("Authentication.Instance.UserId: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, line => line.Contains("tok.en-1"));
+    }
+
+    [Fact]
+    public void ClearingTheCacheEmptiesItAndSaysHowMuchItFreed()
+    {
+        var cache = new DiskCache();
+        cache.Put("http://127.0.0.1/a", "1", null, new string('x', 2048));
+        var status = ControlFactory.CreateText(screen.Root, "Status", string.Empty, 14, new(300, 20));
+        var view = new SceneObject("Portal").AddComponent<WebView>(w => w.cacheStatusText = status);
+
+        view.OnClearCacheClicked();
+
+        Assert.Null(cache.Get("http://127.0.0.1/a", "1"));
+        Assert.Equal("Cache cleared: 2.0 KB freed.", status.Text);
+    }
+
+    [Fact]
+    public void TheBrowserOpensOnlyWebAddresses()
+    {
+        Assert.True(SystemBrowser.IsWebAddress("https://example.org/page?x=1"));
+        Assert.False(SystemBrowser.IsWebAddress("file:///etc/passwd"));
+        Assert.False(SystemBrowser.IsWebAddress("--help"));
+        Assert.False(new SystemBrowser().Open("javascript:alert(1)"));
+    }
+
+    [Fact]
+    public void TheSoundManagerPlaysItsOnlyClipAndALaterCopyRemovesItself()
+    {
+        var output = new RecordingSoundOutput();
+        var first = new SceneObject("Sound").AddComponent<SoundSource>(s => s.Output = output).SceneObject.AddComponent<SoundManager>();
+        var copy = new SceneObject("Sound 2").AddComponent<SoundSource>().SceneObject.AddComponent<SoundManager>();
+        screen.Frames(1);
+        var clip = new SoundClip("click", 8000, new short[80]);
+
+        SoundManager.Instance!.Play([clip], 0.5f);
+        SoundManager.Instance.Play([clip], 2f);
+
+        Assert.Same(first, SoundManager.Instance);
+        Assert.True(copy.SceneObject.IsDestroyed);
+        Assert.Equal([(clip, 0.5f), (clip, 1f)], output.Plays);
+    }
+
+    [Fact]
+    public void ThePrivacyTextIsReadFromBesideTheProgramAndAMissingFileSaysSo()
+    {
+        var view = ControlFactory.CreateText(screen.Root, "Privacy", string.Empty, 14, new(600, 400));
+        var display = view.SceneObject.AddComponent<DisplayTextFromFile>();
+        Assert.Contains("What Lumera sends", view.Text);
+
+        display.Read("Assets/Text/missing.txt");
+        Assert.Contains("could not be read", display.fileText);
+    }
+
+    private (SceneObject Intro, Image Image) introObject(SoundClip? clip)
+    {
+        var image = screen.Box("Intro", 0, 0, 1280, 720);
+        image.SceneObject.AddComponent<ShowIntro>();
+        image.SceneObject.AddComponent<Intro>(i =>
+        {
+            i.image = image;
+            if (clip is not null)
+            {
+                i.introSound.Add(clip);
+            }
+            i.secondsToFadeIn = 1;
+            i.secondsToStay = 2;
+            i.secondsToFadeOut = 1;
+        });
+        return (image.SceneObject, image);
+    }
+
+    private sealed class RecordingSoundOutput : ISoundOutput
+    {
+        public List<(SoundClip Clip, float Volume)> Plays { get; } = [];
+
+        public IEnumerable<SoundClip> Played => Plays.Select(p => p.Clip);
+
+        public void Play(SoundClip clip, float volume) => Plays.Add((clip, volume));
+    }
+}

@@ -1,0 +1,13 @@
+namespace Lumera.App.Tests.ui;
+
+/// <summary>A browser that only remembers what it was asked to open.</summary>
+internal sealed class RecordingBrowser : IBrowserLauncher
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
