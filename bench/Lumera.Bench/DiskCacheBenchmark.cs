@@ -9,7 +9,8 @@ namespace Lumera.Bench;
 /// <summary>
 /// <see cref="DiskCache"/> with 100 to 10,000 entries of 4 KB: a hit, a put of a new text under the same
 /// version, a put of a new version (which flushes the index first), a put with the end of its frame, and the
-/// flush at the end of the frame after a put, beside reading and writing the same file bare.
+/// flush at the end of the frame after a put, beside reading and writing the same file bare
+/// (and durably, as the cache writes its files).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -66,6 +67,10 @@ public class DiskCacheBenchmark
 
     [Benchmark]
     public void BareWriteAllText() => File.WriteAllText(file, text, Encoding.UTF8);
+
+    /// <summary>What every put writes at the least: the text by temporary file, flush to disk and rename.</summary>
+    [Benchmark]
+    public void BareDurableWrite() => DurableFile.Write(file, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
 
     [Benchmark]
     public void PutSameVersion() => cache!.Put(key, "v0", null, text);
