@@ -79,6 +79,7 @@ internal static class ServiceHost
         services.AddWebEncoders();
         services.AddAuthorization();
         services.AddNearMe(configuration);
+        services.AddLimits(settings);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogging>();
@@ -86,6 +87,7 @@ internal static class ServiceHost
         app.UseMiddleware<ErrorHandling>();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGroup(IdentityPath).MapIdentity();
         app.MapGroup(AccountPath).MapAccount();
         app.MapGroup(DataPath).MapNearMe();

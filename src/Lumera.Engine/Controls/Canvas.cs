@@ -9,12 +9,10 @@ public sealed class Canvas : Component
 {
     private ITextMeasurer? textMeasurer;
 
-    /// <summary>The measurer of canvases that were given none; fixed-width until a window sets its font's.</summary>
-    public static ITextMeasurer DefaultTextMeasurer { get; set; } = new FixedWidthTextMeasurer();
-
+    /// <summary>Measures this canvas's text; the game's measurer unless one is set.</summary>
     public ITextMeasurer TextMeasurer
     {
-        get => textMeasurer ?? DefaultTextMeasurer;
+        get => textMeasurer ?? Game.TextMeasurer;
         set => textMeasurer = value;
     }
 
@@ -52,7 +50,7 @@ public sealed class Canvas : Component
         return root;
     }
 
-    /// <summary>Places every rectangle of the canvas for the window's current size.</summary>
+    /// <summary>Places every rectangle of the canvas for the window's current size; every frame does this before drawing.</summary>
     public void UpdateLayout()
     {
         var size = Game.Screen.Size / ScaleFactor;
