@@ -4,7 +4,7 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, or the Showcase frame against bare raylib with --showcase-frames (under a display).
+/// --nearme-poll, the dataset manager with --manager, or the Showcase frame against bare raylib with --showcase-frames (under a display).
 /// </summary>
 public static class Program
 {
@@ -13,6 +13,11 @@ public static class Program
         if (args.Contains(NearMePollingBenchmark.Switch))
         {
             return await NearMePollingBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(DatasetManagerBenchmark.Switch))
+        {
+            return await DatasetManagerBenchmark.RunAsync(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
