@@ -5,7 +5,8 @@ namespace Lumera.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
 /// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
-/// against a bare server with --nearme-read, the Showcase frame against bare raylib with --showcase-frames,
+/// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
+/// bare raylib with --showcase-frames,
 /// or the warm start to the first frame against bare raylib with --start (both under a display).
 /// </summary>
 public static class Program
@@ -20,6 +21,11 @@ public static class Program
         if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
         {
             return await ServiceLoadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(DatasetManagerBenchmark.Switch))
+        {
+            return await DatasetManagerBenchmark.RunAsync(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
