@@ -88,7 +88,7 @@ public static class AppChrome
 
     private static LoadingIndicatorPicker loadingIndicators(Transform root, Transform bar, DatasetManager manager)
     {
-        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(380, 70));
+        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0), new Vector2(0, SelectionPanels.TopBarHeight + 16), new Vector2(380, 70));
         card.HitTestable = false;
         UiLook.Text(card.Transform, "Text", "Loading the world around you…", UiLook.FontSize, Alignment.UpperCenter).Fill(0, 12, 0, 0);
         swingingDot(card.Transform, new Vector2(0.5f, 1), new Vector2(-60, -14), 120);
@@ -122,7 +122,8 @@ public static class AppChrome
         var panel = UiLook.Panel(root, LegendName, new Vector2(0, 1), new Vector2(12, -SelectionPanels.StatusLineHeight - 12), LegendSize);
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.FontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(12, 8), new Vector2(LegendSize.X - 24, 26));
-        var legend = panel.SceneObject.AddComponent<AttributeLegend>(l =>
+        // Beside the panel, not on it: the legend keeps watching while its panel is hidden.
+        var legend = new SceneObject("Legend State", root).AddComponent<AttributeLegend>(l =>
         {
             l.datasetManager = manager;
             l.panel = panel.SceneObject;

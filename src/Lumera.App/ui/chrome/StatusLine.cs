@@ -16,7 +16,7 @@ public sealed class StatusLine : Component
     {
         var state = location.Status switch
         {
-            LocationServiceStatus.Running when location.LastFix is { HorizontalAccuracy: var accuracy } && double.IsFinite(accuracy) && accuracy > 0 =>
+            LocationServiceStatus.Running when location.LastFix is { HorizontalAccuracy: var accuracy } && double.IsFinite(accuracy) && accuracy >= 0 =>
                 string.Format(CultureInfo.CurrentCulture, "±{0:0} m", accuracy),
             LocationServiceStatus.Running when location.LastFix is not null => "accuracy unknown",
             LocationServiceStatus.Running or LocationServiceStatus.Initializing => "waiting for a fix",

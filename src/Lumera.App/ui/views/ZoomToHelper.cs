@@ -50,9 +50,13 @@ public sealed class ZoomToHelper : Component
     {
         var c = datasetManager!.CenterOfAllLoadedDatasets();
         var center = new Epsg3857(c.X, c.Z).ToEpsg4326();
-        var device = gpsPosition?.GetLivePlayerLatLongPosition() ?? new Epsg4326(0, 0);
+        var device = gpsPosition?.GetLivePlayerLatLongPosition() ?? liveFix();
         return (float)device.DistanceInMeters(center);
     }
+
+    // Without a position component in the scene, the device's fix as that component would report it.
+    private Epsg4326 liveFix() =>
+        DeviceServices.Of(Game).Location is { Status: LocationServiceStatus.Running, LastFix: { } fix } ? new Epsg4326(fix.Latitude, fix.Longitude) : new Epsg4326(0, 0);
 
     private void checkBoundsAndUpdateUi()
     {
