@@ -106,6 +106,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
     DeviceServices.Of(game).Location = location;
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
+    DatasetPreviewScene.Register(game);
     LoginScene.Register(game, demo);
     MainScene.Register(game);
 

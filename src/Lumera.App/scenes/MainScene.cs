@@ -49,6 +49,7 @@ public static class MainScene
         AppChrome.Build(game, UiLook.Canvas(game), manager);
         HelpScreen.Build(UiLook.Canvas(game));
         IntroScreen.Build();
+        AccountPanel.Build(game);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>
