@@ -14,8 +14,14 @@ public static class AppChrome
     public const string ZoomPromptName = "Zoom Prompt";
     public const string DisableGpsEvent = "disableGps";
 
+    /// <summary>The top bar's right end, right to left: the account button, then help, the frame rate, the offline sign, the loading dot; offsets of their top-right corners from the window's top-right corner.</summary>
+    public static readonly Vector2 HelpButtonOffset = new(-(AccountPanel.Layout.Margin * 2) - AccountPanel.Layout.ToggleSize.X, 8);
+    public static readonly Vector2 HelpButtonSize = new(118, 32);
+    public static readonly Vector2 FpsOffset = HelpButtonOffset - new Vector2(HelpButtonSize.X + 12, 0);
     public static readonly Vector2 FpsSize = new(56, 32);
+    public static readonly Vector2 OfflineOffset = FpsOffset - new Vector2(FpsSize.X + 12, 0);
     public static readonly Vector2 OfflineSize = new(92, 32);
+    public static readonly Vector2 LoadingCornerOffset = OfflineOffset - new Vector2(OfflineSize.X + 12, 0);
     public static readonly Vector2 LegendSize = new(280, 176);
     public const float LegendRowHeight = 24f;
 
@@ -67,7 +73,7 @@ public static class AppChrome
 
     private static void offline(Transform bar, List<RemoteResource> loaders)
     {
-        var pill = UiLook.Panel(bar, OfflineName, new Vector2(1, 0), new Vector2(-12 - FpsSize.X - 12 - 118 - 12, 8), OfflineSize);
+        var pill = UiLook.Panel(bar, OfflineName, new Vector2(1, 0), OfflineOffset, OfflineSize);
         pill.Color = UiLook.WarningColor;
         UiLook.Text(pill.Transform, "Text", "Offline", UiLook.FontSize, Alignment.MiddleCenter).Fill(0, 0, 0, 0);
         pill.SceneObject.SetActive(false);
@@ -80,7 +86,7 @@ public static class AppChrome
 
     private static void fps(Transform bar)
     {
-        var background = UiLook.Panel(bar, "FPS", new Vector2(1, 0), new Vector2(-12, 8), FpsSize);
+        var background = UiLook.Panel(bar, "FPS", new Vector2(1, 0), FpsOffset, FpsSize);
         var text = UiLook.Text(background.Transform, "Text", string.Empty, UiLook.FontSize, Alignment.MiddleCenter).Fill(0, 0, 0, 0);
         text.Color = new Color(0.05f, 0.05f, 0.07f);
         background.SceneObject.AddComponent<FPSDisplay>(f => f.bg = background);
@@ -94,7 +100,7 @@ public static class AppChrome
         swingingDot(card.Transform, new Vector2(0.5f, 1), new Vector2(-60, -14), 120);
 
         var corner = ControlFactory.CreateRect(bar, "Loading Corner", new Vector2(24, 32));
-        corner.Place(new Vector2(1, 0), new Vector2(-12 - FpsSize.X - 12 - 118 - 12 - OfflineSize.X - 12, 8), new Vector2(40, 32));
+        corner.Place(new Vector2(1, 0), LoadingCornerOffset, new Vector2(40, 32));
         swingingDot(corner.Transform, new Vector2(0, 0.5f), new Vector2(0, 0), 30);
         return new SceneObject("Loading State", root).AddComponent<LoadingIndicatorPicker>(l =>
         {

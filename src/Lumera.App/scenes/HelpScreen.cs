@@ -9,10 +9,6 @@ public static class HelpScreen
 
     public static readonly Vector2 HelpSize = new(760, 540);
 
-    /// <summary>The top bar's help button: its offset from the window's top-right corner, and its size.</summary>
-    public static readonly Vector2 HelpButtonOffset = new(-12 - AppChrome.FpsSize.X - 12, 8);
-    public static readonly Vector2 HelpButtonSize = new(118, 32);
-
     /// <summary>The row of portal and cache buttons inside the help panel: the first one's top-left corner, size and spacing.</summary>
     public static readonly Vector2 FirstLinkPosition = new(20, 380);
     public static readonly Vector2 LinkSize = new(170, 34);
@@ -48,7 +44,7 @@ public static class HelpScreen
 
         var help = new SceneObject("Key Help", root).AddComponent<KeyHelp>(k => k.panel = panel.SceneObject);
         UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(32, 32), help.Toggle);
-        UiLook.Button(root.Find("Top Bar") ?? root, "Help Button", "Help (F1)", new Vector2(1, 0), HelpButtonOffset, HelpButtonSize, help.Toggle);
+        UiLook.Button(root.Find("Top Bar") ?? root, "Help Button", "Help (F1)", new Vector2(1, 0), AppChrome.HelpButtonOffset, AppChrome.HelpButtonSize, help.Toggle);
 
         (string Label, WebView.WebViewDestination Destination)[] pages =
         [

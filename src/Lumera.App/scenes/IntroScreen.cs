@@ -26,6 +26,8 @@ public static class IntroScreen
         var image = ControlFactory.CreateImage(canvas.Transform, IntroName, Color.White, Vector2.Zero);
         image.Rect.Stretch();
         image.Picture = IntroArt.Splash();
+        // The splash never holds the user up: clicks go through it to the screen that is already there.
+        image.HitTestable = false;
         var title = UiLook.Text(image.Transform, "Title", "Lumera", 64, Alignment.MiddleCenter);
         title.Rect.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(600, 80));
         var line = UiLook.Text(image.Transform, "Line", "Your data, around you.", UiLook.TitleFontSize, Alignment.MiddleCenter);
