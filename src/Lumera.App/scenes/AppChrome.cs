@@ -134,6 +134,7 @@ public static class AppChrome
             l.datasetManager = manager;
             l.panel = panel.SceneObject;
             l.title = title;
+            l.rowHeight = LegendRowHeight;
         });
         for (var i = 0; i < manager.numberOfHistogramBuckets; i++)
         {
