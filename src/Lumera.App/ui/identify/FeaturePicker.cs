@@ -19,10 +19,17 @@ public static class FeaturePicker
         var lines = new List<LineRendererBuilder>();
         var shapes = new List<MeshBuilder>();
         collect(container, points, lines, shapes);
+        // A dataset's points share one mesh: its size is measured once.
+        (Mesh? Mesh, float HalfSize) measured = (null, 0);
         foreach (var point in points)
         {
             var transform = point.Transform;
-            var radius = point.SceneObject.GetComponent<MeshHolder>()?.Mesh is { } mesh ? halfSize(mesh) * maxScale(transform) : 0;
+            var mesh = point.SceneObject.GetComponent<MeshHolder>()?.Mesh;
+            if (mesh is not null && mesh != measured.Mesh)
+            {
+                measured = (mesh, halfSize(mesh));
+            }
+            var radius = mesh is null ? 0 : measured.HalfSize * maxScale(transform);
             consider(RayTests.Sphere(origin, direction, transform.Position, radius, slack), point.point, "Point");
         }
         foreach (var line in lines)
