@@ -118,7 +118,8 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
             Raylib_cs.Raylib.EndTextureMode();
             return;
         }
-        drawing!.Render(game, camera);
+        // The main camera's background is the canvases behind the scene: the camera picture.
+        drawing!.Render(game, camera, camera == Camera.Main(game) ? () => ControlsDrawer.Draw(game, behindScene: true) : null);
     }
 
     private void saveScreenshot(string path)

@@ -17,10 +17,11 @@ internal sealed class SceneDrawing : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
     private long frame;
 
-    /// <summary>Renders <paramref name="camera"/> into the bound target.</summary>
-    public void Render(Game game, Camera camera)
+    /// <summary>Renders <paramref name="camera"/> into the bound target; <paramref name="background"/> draws in screen space after the clear, behind everything.</summary>
+    public void Render(Game game, Camera camera, Action? background = null)
     {
         clear(camera);
+        background?.Invoke();
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();

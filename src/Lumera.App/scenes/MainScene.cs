@@ -45,6 +45,7 @@ public static class MainScene
     {
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
+        SensorsScene.Build(game, manager, camera);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>

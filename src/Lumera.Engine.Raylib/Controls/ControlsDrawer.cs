@@ -11,13 +11,18 @@ public static class ControlsDrawer
 {
     private static RectangleF? scissor;
 
-    public static void Draw(Game game)
+    /// <summary>Draws the canvases over the scene, or with <paramref name="behindScene"/> those that lie behind it.</summary>
+    public static void Draw(Game game, bool behindScene = false)
     {
         UseWindowFont();
         // Filled while walking: a field sits above its text view, so it is met first.
         var fields = new Dictionary<TextView, InputField>();
         foreach (var canvas in Canvas.InDrawOrder(game))
         {
+            if (canvas.BehindScene != behindScene)
+            {
+                continue;
+            }
             canvas.UpdateLayout();
             drawTree(canvas.Rect, null, fields);
         }

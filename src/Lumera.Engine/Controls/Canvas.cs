@@ -21,6 +21,9 @@ public sealed class Canvas : Component
     /// <summary>Higher draws later, in front.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Drawn by the main camera right after it clears, behind the scene (a camera picture), instead of over it; pointers pass through it.</summary>
+    public bool BehindScene { get; set; }
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
     {
