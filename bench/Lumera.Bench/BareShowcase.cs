@@ -29,6 +29,7 @@ internal sealed class BareShowcase : IDisposable
     private readonly Matrix4x4 view;
     private readonly (Vector3 Position, Raylib_cs.Color Color)[] band;
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly string? fontPath = Fonts.Find();
     private readonly List<(Raylib_cs.Rectangle Area, Raylib_cs.Color Color)> rectangles = [];
     private readonly List<(string Text, Vector2 At, int Size, Raylib_cs.Color Color)> texts = [];
     private float angle;
@@ -172,7 +173,7 @@ internal sealed class BareShowcase : IDisposable
     {
         if (!fonts.TryGetValue(size, out var found))
         {
-            found = Fonts.FontPath is { } file ? Raylib_cs.Raylib.LoadFontEx(file, size, Fonts.CodePoints, Fonts.CodePoints.Length) : Raylib_cs.Raylib.GetFontDefault();
+            found = fontPath is { } file ? Raylib_cs.Raylib.LoadFontEx(file, size, Fonts.CodePoints, Fonts.CodePoints.Length) : Raylib_cs.Raylib.GetFontDefault();
             Raylib_cs.Raylib.SetTextureFilter(found.Texture, TextureFilter.Bilinear);
             fonts[size] = found;
         }

@@ -17,9 +17,23 @@ internal sealed class TimedBackend : IGameBackend
 
     public bool CloseRequested => inner.CloseRequested;
 
-    public void BeginFrame(Game game) => timed(() => inner.BeginFrame(game));
+    public IInputSource Input => inner.Input;
 
-    public void Draw(Game game) => timed(() => inner.Draw(game));
+    public int Width => inner.Width;
+
+    public int Height => inner.Height;
+
+    public ITextMeasurer? TextMeasurer => inner.TextMeasurer;
+
+    public void BeginFrame(EngineLog log) => timed(() => inner.BeginFrame(log));
+
+    public void BeginDrawing(bool clear) => timed(() => inner.BeginDrawing(clear));
+
+    public void DrawCamera(Camera camera, DrawList scene) => timed(() => inner.DrawCamera(camera, scene));
+
+    public void DrawControls(IReadOnlyList<Canvas> canvases) => timed(() => inner.DrawControls(canvases));
+
+    public void EndDrawing() => timed(() => inner.EndDrawing());
 
     public void Shutdown() => inner.Shutdown();
 

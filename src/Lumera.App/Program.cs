@@ -41,7 +41,9 @@ if (embedded.Addresses is not { } addresses)
 {
     return 2;
 }
-return runWindow(settings, addresses, location, orientation);
+// Only our own services know the demo account; the sign-in form offers it while they run.
+var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
+return runWindow(settings, addresses, location, orientation, demo);
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -55,6 +57,8 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
         var running = await LumeraServices.StartAsync(new ServiceOptions
         {
             DataFolder = settings.DataFolder,
+            // The app shows the demo account on its sign-in form, so both sides take it from the app's settings.
+            Configuration = new Dictionary<string, string?> { ["Demo:Email"] = settings.DemoEmail, ["Demo:Password"] = settings.DemoPassword },
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
         return new EmbeddedServices(
@@ -69,7 +73,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location, SensorReplay? orientation)
+static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location, SensorReplay? orientation, LoginScene.DemoAccount? demo)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -109,10 +113,12 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
         devices.Gyroscope = orientation;
     }
     devices.Cameras = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
+    Prefabs.Register(game);
     ShowcaseScene.Register(game);
+    LoginScene.Register(game, demo);
     MainScene.Register(game);
 
-    var scene = settings.Scene ?? ShowcaseScene.Name;
+    var scene = settings.Scene ?? SceneNames.Login;
     if (!game.Scenes.IsRegistered(scene))
     {
         Console.Error.WriteLine($"There is no scene \"{scene}\"; there are {string.Join(", ", game.Scenes.Registered.Select(s => $"\"{s}\""))}.");

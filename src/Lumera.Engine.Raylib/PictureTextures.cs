@@ -3,17 +3,17 @@ using Raylib_cs;
 namespace Lumera.Engine.Raylib;
 
 /// <summary>The engine's pictures as raylib textures: pixels uploaded again when their version changed, off-screen pictures as render targets.</summary>
-/// <remarks>Needs the window: call it only while drawing. Render targets hold their rows bottom first (see <see cref="IsUpsideDown"/>).</remarks>
-public static class PictureTextures
+/// <remarks>Needs the window: call it only while drawing. Render targets hold their rows bottom first (see <see cref="IsUpsideDown"/>). One per window.</remarks>
+internal sealed class PictureTextures
 {
     /// <summary>A picture not drawn for this many frames gives its texture back.</summary>
     private const long idleFrames = 600;
 
-    private static readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private static long frame;
+    private readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private long frame;
 
     /// <summary>The texture of <paramref name="picture"/>, or null while it has no pixels (zero size).</summary>
-    public static Texture2D? Get(Picture picture)
+    public Texture2D? Get(Picture picture)
     {
         var entry = prepare(picture);
         return entry is null ? null : textureOf(entry);
@@ -23,10 +23,10 @@ public static class PictureTextures
     public static bool IsUpsideDown(Picture picture) => picture.IsOffScreen;
 
     /// <summary>The render target of an off-screen picture, made or remade to its size.</summary>
-    internal static RenderTexture2D? TargetOf(Picture picture) => picture.IsOffScreen && prepare(picture) is { } entry ? entry.Target : null;
+    public RenderTexture2D? TargetOf(Picture picture) => picture.IsOffScreen && prepare(picture) is { } entry ? entry.Target : null;
 
     /// <summary>Ends a frame: textures of pictures idle for long are released.</summary>
-    internal static void EndFrame()
+    public void EndFrame()
     {
         frame++;
         if (frame % 60 != 0)
@@ -40,7 +40,7 @@ public static class PictureTextures
         }
     }
 
-    internal static void UnloadAll()
+    public void UnloadAll()
     {
         foreach (var entry in entries.Values)
         {
@@ -49,7 +49,7 @@ public static class PictureTextures
         entries.Clear();
     }
 
-    private static Entry? prepare(Picture picture)
+    private Entry? prepare(Picture picture)
     {
         if (picture.Width == 0 || picture.Height == 0)
         {

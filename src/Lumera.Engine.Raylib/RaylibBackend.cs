@@ -1,15 +1,19 @@
 using Lumera.Engine.Raylib.Controls;
 using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
-/// <summary>The desktop window: opens at the first frame, feeds input, draws every camera, then the screen controls, then the screen pass; plays sounds.</summary>
+/// <summary>The desktop window: opens at the first frame, feeds input, draws each step of the frame the game asks for; plays sounds.</summary>
+/// <remarks>Textures, fonts and meshes uploaded to the window are this backend's own.</remarks>
 public sealed class RaylibBackend : IGameBackend, ISoundOutput
 {
     private readonly RaylibSound sound = new();
     private readonly RaylibBackendOptions options;
-    private readonly IInputSource input;
+    private readonly PictureTextures pictures = new();
+    private readonly Fonts fonts = new();
+    private readonly ControlsDrawer controls;
     private SceneDrawing? drawing;
     private string? screenshotPath;
     private bool open;
@@ -18,10 +22,26 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         this.options = options ?? new RaylibBackendOptions();
-        input = this.options.Input ?? new RaylibInputSource();
+        Input = this.options.Input ?? new RaylibInputSource();
+        Text = new TextDrawing(fonts);
+        TextMeasurer = new RaylibTextMeasurer(Text);
+        controls = new ControlsDrawer(pictures, Text);
+        Width = this.options.Width;
+        Height = this.options.Height;
     }
 
-    public bool CloseRequested => open && Raylib_cs.Raylib.WindowShouldClose();
+    public bool CloseRequested => open && RL.WindowShouldClose();
+
+    public IInputSource Input { get; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public ITextMeasurer? TextMeasurer { get; }
+
+    /// <summary>Text in the window's font, for screen-pass hooks that draw over the screen controls.</summary>
+    public TextDrawing Text { get; }
 
     /// <summary>Saves the next frame drawn as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -29,42 +49,53 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
     /// <summary>Raised after a requested screenshot was written, or with the error when it could not be.</summary>
     public event Action<string, Exception?>? ScreenshotTaken;
 
-    public void BeginFrame(Game game)
+    public void BeginFrame(EngineLog log)
     {
         if (!open)
         {
-            openWindow(game);
+            openWindow(log);
         }
-        game.Screen.Resize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        game.Input.Update(input);
+        Width = RL.GetScreenWidth();
+        Height = RL.GetScreenHeight();
     }
 
-    public void Draw(Game game)
+    public void BeginDrawing(bool clear)
     {
-        if (drawing is null)
+        RL.BeginDrawing();
+        if (clear)
+        {
+            RL.ClearBackground(Raylib_cs.Color.Black);
+        }
+    }
+
+    public void DrawCamera(Camera camera, DrawList scene)
+    {
+        if (camera.TargetPicture is not { } target)
+        {
+            drawing!.Render(camera, scene);
+            return;
+        }
+        if (pictures.TargetOf(target) is not { } renderTexture)
         {
             return;
         }
-        Raylib_cs.Raylib.BeginDrawing();
-        var cameras = DrawList.Of(game).Cameras;
-        if (!cameras.Any(c => c.TargetPicture is null))
-        {
-            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        }
-        foreach (var camera in cameras.ToArray())
-        {
-            render(game, camera);
-        }
-        ControlsDrawer.Draw(game);
-        game.RunScreenPass();
+        RL.BeginTextureMode(renderTexture);
+        drawing!.Render(camera, scene);
+        RL.EndTextureMode();
+    }
+
+    public void DrawControls(IReadOnlyList<Canvas> canvases) => controls.Draw(canvases);
+
+    public void EndDrawing()
+    {
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
             saveScreenshot(path);
         }
-        Raylib_cs.Raylib.EndDrawing();
-        drawing.EndFrame();
-        PictureTextures.EndFrame();
+        RL.EndDrawing();
+        drawing!.EndFrame();
+        pictures.EndFrame();
     }
 
     public void Play(SoundClip clip, float volume)
@@ -85,41 +116,24 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
         sound.Dispose();
         drawing?.Dispose();
         drawing = null;
-        Fonts.Unload();
-        PictureTextures.UnloadAll();
-        Raylib_cs.Raylib.CloseWindow();
+        fonts.Unload();
+        pictures.UnloadAll();
+        RL.CloseWindow();
         RaylibLog.Stop();
     }
 
-    private void openWindow(Game game)
+    private void openWindow(EngineLog log)
     {
-        log = game.Log;
-        RaylibLog.RouteTo(game.Log);
+        this.log = log;
+        RaylibLog.RouteTo(log);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
-        drawing = new SceneDrawing();
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(Math.Max(0, options.FrameCap));
+        drawing = new SceneDrawing(pictures);
         open = true;
-        game.Log.Info(Fonts.FontPath is { } font ? $"Text font: {font}" : "Text font: raylib's own (DejaVu Sans not found)");
-    }
-
-    private void render(Game game, Camera camera)
-    {
-        if (camera.TargetPicture is { } target)
-        {
-            if (PictureTextures.TargetOf(target) is not { } renderTexture)
-            {
-                return;
-            }
-            Raylib_cs.Raylib.BeginTextureMode(renderTexture);
-            drawing!.Render(game, camera);
-            Raylib_cs.Raylib.EndTextureMode();
-            return;
-        }
-        // The main camera's background is the canvases behind the scene: the camera picture.
-        drawing!.Render(game, camera, camera == Camera.Main(game) ? () => ControlsDrawer.Draw(game, behindScene: true) : null);
+        log.Info(fonts.FontPath is { } font ? $"Text font: {font}" : "Text font: raylib's own (DejaVu Sans not found)");
     }
 
     private void saveScreenshot(string path)
@@ -128,7 +142,7 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
         try
         {
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            var image = RL.LoadImageFromScreen();
             try
             {
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -136,14 +150,14 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
                 {
                     Directory.CreateDirectory(folder);
                 }
-                if (!Raylib_cs.Raylib.ExportImage(image, path))
+                if (!RL.ExportImage(image, path))
                 {
                     error = new IOException($"The screenshot could not be written to {path}.");
                 }
             }
             finally
             {
-                Raylib_cs.Raylib.UnloadImage(image);
+                RL.UnloadImage(image);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

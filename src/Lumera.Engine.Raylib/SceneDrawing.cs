@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Lumera.Engine.Raylib;
 
 /// <summary>Draws what one camera sees: opaque meshes (instanced where renderers share a mesh and a material), polylines, then transparent meshes farthest first.</summary>
-internal sealed class SceneDrawing : IDisposable
+internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
 {
     private const int cullCounterClockwise = 0;
     private const int cullClockwise = 1;
@@ -17,11 +17,10 @@ internal sealed class SceneDrawing : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
     private long frame;
 
-    /// <summary>Renders <paramref name="camera"/> into the bound target; <paramref name="background"/> draws in screen space after the clear, behind everything.</summary>
-    public void Render(Game game, Camera camera, Action? background = null)
+    /// <summary>Renders what <paramref name="camera"/> sees of <paramref name="list"/> into the bound target.</summary>
+    public void Render(Camera camera, DrawList list)
     {
         clear(camera);
-        background?.Invoke();
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -32,7 +31,6 @@ internal sealed class SceneDrawing : IDisposable
         // The engine's front faces wind clockwise on screen; GL's default front is counter-clockwise.
         Rlgl.SetCullFace(cullCounterClockwise);
 
-        var list = DrawList.Of(game);
         collect(list.MeshRenderers, camera);
         drawOpaque();
         drawPolylines(list.Polylines, camera);
@@ -189,11 +187,11 @@ internal sealed class SceneDrawing : IDisposable
         }
     }
 
-    private static void setMap(Raylib_cs.Material material, Material engineMaterial, Color color) =>
+    private void setMap(Raylib_cs.Material material, Material engineMaterial, Color color) =>
         LitShaders.SetDiffuse(
             material,
             color.ToRaylib(),
-            engineMaterial.Picture is { } picture && PictureTextures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
+            engineMaterial.Picture is { } picture && pictures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
 
     private void drawPolylines(IReadOnlyList<PolylineRenderer> polylines, Camera camera)
     {

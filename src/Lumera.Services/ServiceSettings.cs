@@ -11,6 +11,11 @@ internal sealed class ServiceSettings
         DataFolder = dataFolder;
         DatabasePath = text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
         PasswordIterations = integer(configuration, "Identity:PasswordIterations", 600_000);
+        HashingConcurrency = integer(configuration, "Identity:HashingConcurrency", Environment.ProcessorCount);
+        if (HashingConcurrency < 1)
+        {
+            throw new ServiceStartException($"Identity:HashingConcurrency must be at least 1, not {HashingConcurrency}.");
+        }
         TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
@@ -37,6 +42,8 @@ internal sealed class ServiceSettings
 
     public int PasswordIterations { get; }
 
+    /// <summary>How many sign-ups and sign-ins may hash a password at once; more are answered 503 at once.</summary>
+    public int HashingConcurrency { get; }
     /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
     public TimeSpan TokenLifetime { get; }
 

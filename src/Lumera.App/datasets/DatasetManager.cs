@@ -357,13 +357,9 @@ public partial class DatasetManager : Component
     }
 
     /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet.</summary>
-    private void placeUserDataset(Dataset dataset)
-    {
-    }
+    private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
-    private static void destroy(Dataset dataset)
-    {
-    }
+    private static void destroy(Dataset dataset) => dataset.Destroy();
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)
@@ -406,26 +402,6 @@ public partial class DatasetManager : Component
         var fraction = last > 0 ? Math.Clamp((float)i / last, 0f, 1f) : 0f;
         const float blue = 0.6666667f;
         var hue = blue + ((0f - blue) * fraction);
-        return fullColor(hue);
+        return HueColor.FromHue(hue);
     }
-
-    /// <summary>The HSV colour (hue, 1, 1) in 8-bit channels.</summary>
-    private static Color32 fullColor(float hue)
-    {
-        var h = hue * 6f;
-        var sector = (int)MathF.Floor(h);
-        var f = h - sector;
-        var (r, g, b) = (((sector % 6) + 6) % 6) switch
-        {
-            0 => (1f, f, 0f),
-            1 => (1f - f, 1f, 0f),
-            2 => (0f, 1f, f),
-            3 => (0f, 1f - f, 1f),
-            4 => (f, 0f, 1f),
-            _ => (1f, 0f, 1f - f),
-        };
-        return new Color32(toByte(r), toByte(g), toByte(b), 255);
-    }
-
-    private static byte toByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Halcyonworks.Caching;
+using Lumera.Engine;
+using Color = Lumera.Engine.Color;
 
 namespace Lumera.Data;
 
@@ -24,6 +27,13 @@ public class Dataset
 
     private string[]? attributeKeys;
 
+    // The scene objects while the dataset is instantiated: the builder and its geometry, and the labels.
+    private SceneObject? container;
+    private SceneObject? labelContainer;
+
+    // Terrain is looked up every frame and for every line point without a height: its coordinates get an index.
+    private ClosestPointIndex? closestPointIndex;
+
     /// <summary>Every distinct attribute key of the points, then the lines, then the shapes, in order of first appearance; computed once.</summary>
     public string[] AttributeKeys => attributeKeys ??= computeAttributeKeys();
 
@@ -44,6 +54,42 @@ public class Dataset
         {
             points = Array.FindAll(points, p => p.point is not null);
         }
+    }
+
+    /// <summary>True while the dataset has its scene container.</summary>
+    public bool Active => container is { IsDestroyed: false };
+
+    /// <summary>Builds a user dataset under <paramref name="parent"/>: spheres for points, labels, attribute colours from <paramref name="datasetManager"/>.</summary>
+    public void Instantiate(Vector3 origin, Transform? parent, Stylesheet stylesheet, DatasetManager? datasetManager, Color? overrideColor = null)
+    {
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, overrideColor, -1);
+        builder.datasetManager = datasetManager;
+    }
+
+    /// <summary>Builds a terrain tile on the layer "Matrix": dots for points, terrain shapes, no labels but those of named shapes.</summary>
+    /// <remarks>The tile's coordinates are indexed for <see cref="ClosestPointXZ"/>; they are taken as fixed from here on.</remarks>
+    public void InstantiateDEM(Vector3 origin, Transform? parent, Stylesheet stylesheet)
+    {
+        closestPointIndex ??= ClosestPointIndex.Build(allCoordinates());
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Dot), CachedResource.Load<Template>(Prefabs.DemShape), null, matrixLayer(parent));
+        builder.showLabels = false;
+        builder.datasetManager = null;
+    }
+
+    /// <summary>Builds a near-me layer on the layer "Matrix", with spheres and labels.</summary>
+    public void InstantiateNearMe(Vector3 origin, Transform? parent, Stylesheet stylesheet)
+    {
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, null, matrixLayer(parent));
+        builder.datasetManager = null;
+    }
+
+    /// <summary>Removes the container with everything built or still building, and the labels; the record can be instantiated again.</summary>
+    public void Destroy()
+    {
+        container?.Destroy();
+        labelContainer?.Destroy();
+        container = null;
+        labelContainer = null;
     }
 
     public bool IsEmpty() => lines.Length == 0 && points.Length == 0 && shapes.Length == 0;
@@ -76,6 +122,10 @@ public class Dataset
     /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
     public Vector3 ClosestPointXZ(Vector3 target)
     {
+        if (closestPointIndex is { } index)
+        {
+            return index.ClosestPointXZ(target);
+        }
         var found = false;
         var closest = target;
         var best = 0f;
@@ -93,6 +143,36 @@ public class Dataset
             }
         }
         return closest;
+    }
+
+    private static int matrixLayer(Transform? parent) => (parent?.SceneObject.Game ?? Game.Current)?.Layers.NameToLayer("Matrix") ?? -1;
+
+    private DatasetGeometryBuilder instantiateBuilder(Vector3 origin, Transform? parent, Stylesheet stylesheet, Template? pointTemplate, Template? shapeTemplate, Color? overrideColor, int geometryLayer)
+    {
+        if (container is { IsDestroyed: false } && container.GetComponent<DatasetGeometryBuilder>() is { } existing)
+        {
+            return existing;
+        }
+        var name = "Dataset - " + id;
+        container = new SceneObject(name);
+        container.Transform.SetParent(parent, keepWorldPlacement: true);
+        var builder = container.AddComponent<DatasetGeometryBuilder>(b =>
+        {
+            b.GeometryLayer = geometryLayer;
+            b.stylesheet = stylesheet;
+            b.dataset = this;
+            b.pointTemplate = pointTemplate;
+            b.OverrideColor = overrideColor;
+            if (shapeTemplate is not null)
+            {
+                b.ShapeTemplate = shapeTemplate;
+            }
+            b.origin = origin;
+        });
+        labelContainer = new SceneObject(name);
+        labelContainer.Transform.SetParent(container.Game.Scenes.FindObject("Labels")?.Transform, keepWorldPlacement: true);
+        builder.labelParent = labelContainer.Transform;
+        return builder;
     }
 
     private IEnumerable<Vector3> allCoordinates() =>

@@ -45,6 +45,7 @@ public static class MainScene
     {
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
+        SelectionPanels.Build(UiLook.Canvas(game), manager);
         SensorsScene.Build(game, manager, camera);
     }
 

@@ -21,21 +21,21 @@ public static class SensorsScene
     {
         public static readonly Vector2 SwitchSize = new(200, 40);
 
-        /// <summary>The switch's top-right corner, from the window's top-right corner.</summary>
-        public static readonly Vector2 SwitchAt = new(-20, 20);
+        /// <summary>The switch's top-right corner, from the window's top-right corner, below the app's top bar.</summary>
+        public static readonly Vector2 SwitchAt = new(-20, 60);
 
         public const float SwitchHalf = 100;
 
         public static readonly Vector2 ButtonSize = new(150, 32);
 
         /// <summary>The column of buttons under the switch, from the window's top-right corner: switch camera, sync compass, reset the turn, calibrate.</summary>
-        public static readonly Vector2 ButtonsAt = new(-20, 72);
+        public static readonly Vector2 ButtonsAt = new(-20, 112);
 
         public const float ButtonGap = 40;
 
         public static readonly Vector2 CompassSize = new(300, 30);
 
-        public static readonly Vector2 CompassAt = new(0, 20);
+        public static readonly Vector2 CompassAt = new(0, 60);
 
         /// <summary>The calibration panel, from the window's bottom-left corner.</summary>
         public static readonly Vector2 PanelAt = new(20, -20);
@@ -102,6 +102,8 @@ public static class SensorsScene
         camera.Transform.SetParent(orientation.Transform, keepWorldPlacement: false);
         camera.Transform.LocalPosition = Vector3.Zero;
         camera.Transform.LocalRotation = Quaternion.Identity;
+        // The camera picture and the sky lie behind the scene, drawn before it.
+        camera.ClearMode = CameraClearMode.Depth;
         camera.SceneObject.AddComponent<RequestPermissions>();
         return (position, drag, rotation);
     }
@@ -111,6 +113,10 @@ public static class SensorsScene
     {
         var canvas = ControlFactory.CreateCanvas(CameraCanvasName);
         canvas.BehindScene = true;
+        // The sky the main camera no longer clears to, showing wherever the picture is faded.
+        var sky = ControlFactory.CreateImage(canvas.Transform, "Sky", MainScene.SkyColor, Vector2.Zero);
+        sky.Rect.Stretch();
+        sky.HitTestable = false;
         var parent = ControlFactory.CreateRect(canvas.Transform, "Camera Parent", Vector2.Zero);
         parent.Stretch();
         var picture = new SceneObject("Camera Image", parent.Transform) { Layer = parent.SceneObject.Layer };

@@ -7,38 +7,24 @@ namespace Lumera.Engine.Raylib.Controls;
 
 /// <summary>Draws every canvas of the game's screen controls: rectangles, pictures, text, input carets and selections, clipped where scroll views and fields ask.</summary>
 /// <remarks>Canvases go back to front; inside one, parents before children and earlier siblings first.</remarks>
-public static class ControlsDrawer
+internal sealed class ControlsDrawer(PictureTextures pictures, TextDrawing text)
 {
-    private static RectangleF? scissor;
+    // Filled while walking: a field sits above its text view, so it is met first.
+    private readonly Dictionary<TextView, InputField> fields = [];
+    private RectangleF? scissor;
 
-    /// <summary>Draws the canvases over the scene, or with <paramref name="behindScene"/> those that lie behind it.</summary>
-    public static void Draw(Game game, bool behindScene = false)
+    /// <summary>Draws the canvases, laid out already, back to front.</summary>
+    public void Draw(IReadOnlyList<Canvas> canvases)
     {
-        UseWindowFont();
-        // Filled while walking: a field sits above its text view, so it is met first.
-        var fields = new Dictionary<TextView, InputField>();
-        foreach (var canvas in Canvas.InDrawOrder(game))
+        foreach (var canvas in canvases)
         {
-            if (canvas.BehindScene != behindScene)
-            {
-                continue;
-            }
-            canvas.UpdateLayout();
-            drawTree(canvas.Rect, null, fields);
+            drawTree(canvas.Rect, null);
         }
+        fields.Clear();
         clipTo(null);
     }
 
-    /// <summary>Lays text out with the window's font from now on; the window must be open.</summary>
-    public static void UseWindowFont()
-    {
-        if (Canvas.DefaultTextMeasurer is FixedWidthTextMeasurer)
-        {
-            Canvas.DefaultTextMeasurer = RaylibTextMeasurer.Instance;
-        }
-    }
-
-    private static void drawTree(ControlRect node, RectangleF? clip, Dictionary<TextView, InputField> fields)
+    private void drawTree(ControlRect node, RectangleF? clip)
     {
         if (node.SceneObject.GetComponent<InputField>() is { IsActiveAndEnabled: true, TextComponent: { } fieldText } field)
         {
@@ -68,7 +54,7 @@ public static class ControlsDrawer
         var childClip = node.ClipsChildren ? intersect(clip, node.ScreenRect) : clip;
         foreach (var child in node.ChildRects)
         {
-            drawTree(child, childClip, fields);
+            drawTree(child, childClip);
         }
         if (node.SceneObject.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, VerticalThumb: { } thumb } scroll)
         {
@@ -77,10 +63,10 @@ public static class ControlsDrawer
         }
     }
 
-    private static void drawImage(Image image)
+    private void drawImage(Image image)
     {
         var rect = image.Rect;
-        if (image.Picture is not { } picture || PictureTextures.Get(picture) is not { } texture)
+        if (image.Picture is not { } picture || pictures.Get(picture) is not { } texture)
         {
             fill(rect.ToScreen, rect.LocalRect, image.DrawColor);
             return;
@@ -93,10 +79,10 @@ public static class ControlsDrawer
         drawTexture(texture, new RectangleF(0, 0, 1, 1), PictureTextures.IsUpsideDown(picture), rect.ToScreen, area, image.DrawColor);
     }
 
-    private static void drawRaw(RawImage raw)
+    private void drawRaw(RawImage raw)
     {
         var rect = raw.Rect;
-        if (raw.Picture is not { } picture || PictureTextures.Get(picture) is not { } texture)
+        if (raw.Picture is not { } picture || pictures.Get(picture) is not { } texture)
         {
             fill(rect.ToScreen, rect.LocalRect, raw.DrawColor);
             return;
@@ -104,7 +90,7 @@ public static class ControlsDrawer
         drawTexture(texture, raw.SamplingRect, PictureTextures.IsUpsideDown(picture), rect.ToScreen, rect.LocalRect, raw.DrawColor);
     }
 
-    private static void drawText(TextView view, RectangleF? clip, InputField? field)
+    private void drawText(TextView view, RectangleF? clip, InputField? field)
     {
         clipTo(clip);
         var toScreen = view.Rect.ToScreen;
@@ -127,14 +113,14 @@ public static class ControlsDrawer
                 var at = Vector2.Transform(line.Position, toScreen);
                 if (MathF.Abs(angle) < 0.01f)
                 {
-                    TextDrawing.Draw(line.Text, at, size, color);
+                    text.Draw(line.Text, at, size, color);
                     continue;
                 }
                 // Turned text: draw it upright at the origin of a turned frame.
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(at.X, at.Y, 0);
                 Rlgl.Rotatef(angle, 0, 0, 1);
-                TextDrawing.Draw(line.Text, Vector2.Zero, size, color);
+                text.Draw(line.Text, Vector2.Zero, size, color);
                 Rlgl.PopMatrix();
             }
         }
@@ -194,7 +180,7 @@ public static class ControlsDrawer
 
     private static RectangleF intersect(RectangleF? clip, RectangleF rect) => clip is { } outer ? RectangleF.Intersect(outer, rect) : rect;
 
-    private static void clipTo(RectangleF? clip)
+    private void clipTo(RectangleF? clip)
     {
         if (clip == scissor)
         {

@@ -4,15 +4,9 @@ namespace Lumera.Engine.Raylib.Controls;
 
 /// <summary>Measures text with the window's user-interface font, so that layout matches what is drawn.</summary>
 /// <remarks>Needs the window.</remarks>
-public sealed class RaylibTextMeasurer : ITextMeasurer
+internal sealed class RaylibTextMeasurer(TextDrawing text) : ITextMeasurer
 {
-    public static RaylibTextMeasurer Instance { get; } = new();
-
-    private RaylibTextMeasurer()
-    {
-    }
-
-    public float MeasureWidth(string text, float fontSize) => text.Length == 0 ? 0 : TextDrawing.Measure(text, fontSize).X;
+    public float MeasureWidth(string line, float fontSize) => line.Length == 0 ? 0 : text.Measure(line, fontSize).X;
 
     public float LineHeight(float fontSize) => TextDrawing.LineHeight(fontSize);
 }

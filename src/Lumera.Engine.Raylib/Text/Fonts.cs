@@ -3,14 +3,14 @@ using Raylib_cs;
 namespace Lumera.Engine.Raylib.Text;
 
 /// <summary>The user-interface font, found at run time (DejaVu Sans where present, raylib's own otherwise), rasterised once per pixel size.</summary>
-/// <remarks>Needs the window: call it only while drawing.</remarks>
-public static class Fonts
+/// <remarks>Needs the window: call it only while drawing. One per window.</remarks>
+public sealed class Fonts
 {
     private const string fileName = "DejaVuSans.ttf";
 
-    private static readonly Dictionary<int, Font> bySize = [];
-    private static string? path;
-    private static bool searched;
+    private readonly Dictionary<int, Font> bySize = [];
+    private string? path;
+    private bool searched;
 
     /// <summary>The code points every size carries: Latin-1, the Western European letters beyond it, typographic punctuation, the euro and arrows.</summary>
     public static int[] CodePoints { get; } =
@@ -22,7 +22,7 @@ public static class Fonts
     ];
 
     /// <summary>The TrueType file in use, or null when raylib's font stands in.</summary>
-    public static string? FontPath
+    public string? FontPath
     {
         get
         {
@@ -36,7 +36,7 @@ public static class Fonts
     }
 
     /// <summary>The font rasterised at <paramref name="size"/> pixels (rounded, at least 1).</summary>
-    public static Font Get(float size)
+    public Font Get(float size)
     {
         var pixels = Math.Max(1, (int)MathF.Round(size));
         if (bySize.TryGetValue(pixels, out var font))
@@ -84,7 +84,7 @@ public static class Fonts
     }
 
     /// <summary>Releases every rasterised size; the window is closing.</summary>
-    public static void Unload()
+    public void Unload()
     {
         var fallback = Raylib_cs.Raylib.GetFontDefault();
         foreach (var font in bySize.Values)

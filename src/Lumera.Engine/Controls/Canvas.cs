@@ -9,19 +9,18 @@ public sealed class Canvas : Component
 {
     private ITextMeasurer? textMeasurer;
 
-    /// <summary>The measurer of canvases that were given none; fixed-width until a window sets its font's.</summary>
-    public static ITextMeasurer DefaultTextMeasurer { get; set; } = new FixedWidthTextMeasurer();
-
+    /// <summary>Measures this canvas's text; the game's measurer unless one is set.</summary>
     public ITextMeasurer TextMeasurer
     {
-        get => textMeasurer ?? DefaultTextMeasurer;
+        get => textMeasurer ?? Game.TextMeasurer;
         set => textMeasurer = value;
     }
 
     /// <summary>Higher draws later, in front.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Drawn by the main camera right after it clears, behind the scene (a camera picture), instead of over it; pointers pass through it.</summary>
+    /// <summary>Drawn before the cameras, behind the scene (a camera picture), instead of over it; pointers pass through it.</summary>
+    /// <remarks>A camera that clears its colour paints over it: the camera in front of it clears depth only.</remarks>
     public bool BehindScene { get; set; }
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -55,7 +54,7 @@ public sealed class Canvas : Component
         return root;
     }
 
-    /// <summary>Places every rectangle of the canvas for the window's current size.</summary>
+    /// <summary>Places every rectangle of the canvas for the window's current size; every frame does this before drawing.</summary>
     public void UpdateLayout()
     {
         var size = Game.Screen.Size / ScaleFactor;

@@ -6,7 +6,7 @@ namespace Lumera.Engine;
 public static class ControlHits
 {
     /// <summary>Every live, hit-testable control whose rectangle holds <paramref name="point"/> and that no scroll view clips away there, front-most first.</summary>
-    /// <remarks>Lays the canvases out first, so what it finds matches what the next frame draws.</remarks>
+    /// <remarks>Reads the layout of the last frame drawn, so it finds what the user saw.</remarks>
     public static IReadOnlyList<ControlHit> At(Game game, Vector2 point)
     {
         var hits = new List<ControlHit>();
@@ -24,7 +24,6 @@ public static class ControlHits
             {
                 continue;
             }
-            canvas.UpdateLayout();
             collect(canvas.Rect, point, results);
         }
         results.Reverse();

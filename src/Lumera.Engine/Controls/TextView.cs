@@ -25,7 +25,7 @@ public sealed class TextView : Control
     /// <summary>Moves the laid-out text, as an input field does to keep its caret in view.</summary>
     public Vector2 ContentOffset { get; set; }
 
-    public ITextMeasurer Measurer => Canvas?.TextMeasurer ?? Canvas.DefaultTextMeasurer;
+    public ITextMeasurer Measurer => Canvas?.TextMeasurer ?? Game.TextMeasurer;
 
     public float LineHeight => Measurer.LineHeight(FontSize);
 

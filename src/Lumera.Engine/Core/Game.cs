@@ -35,6 +35,7 @@ public sealed class Game : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Resources = new BuiltInResources(Time);
+        TextMeasurer = options.Backend?.TextMeasurer ?? new FixedWidthTextMeasurer();
         Assets = new AssetRegistry();
         Tweens = new TweenRunner(Log);
         Http = new HttpTransfers(MainThread, options.HttpTimeout);
@@ -82,8 +83,14 @@ public sealed class Game : IDisposable
 
     public string AppVersion { get; }
 
+    /// <summary>Real seconds since the game started, as the clock reads now rather than at the frame's start: for work that budgets its share of a frame.</summary>
+    public double RealTimeNow => Time.UnscaledTime + Math.Max(0, clock.Now - lastClock);
+
     /// <summary>The live cameras, mesh renderers and polylines.</summary>
     public DrawList DrawList { get; }
+
+    /// <summary>Measures text for the layout of canvases that were given no measurer of their own: the backend's, or fixed-width.</summary>
+    public ITextMeasurer TextMeasurer { get; }
 
     /// <summary>The per-game state of the layers above the engine, by type.</summary>
     public GameServices Services { get; }
@@ -104,8 +111,13 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Runs one frame, in this order: input snapshot → work queued from other threads →
     /// first-frame hooks → per-frame hooks → routines → tweens → after-frame hooks → destroys →
-    /// pending scene load → stored settings flush → draw.
+    /// pending scene load → layout → stored settings flush → draw (cameras by depth, screen controls,
+    /// screen-pass hooks).
     /// </summary>
+    /// <remarks>
+    /// Layout runs once, just before drawing, so the next frame's hit testing finds the controls where
+    /// the user saw them.
+    /// </remarks>
     public void Step()
     {
         var now = clock.Now;
@@ -113,7 +125,12 @@ public sealed class Game : IDisposable
         lastClock = now;
         current.Value = this;
 
-        Backend?.BeginFrame(this);
+        if (Backend is { } backend)
+        {
+            backend.BeginFrame(Log);
+            Screen.Resize(backend.Width, backend.Height);
+            Input.Update(backend.Input);
+        }
         MainThread.RunPending(Log.Exception);
         Lifecycle.RunFirstFrameHooks();
         Lifecycle.RunFrameHooks();
@@ -122,8 +139,16 @@ public sealed class Game : IDisposable
         Lifecycle.RunAfterFrameHooks();
         Lifecycle.RunDestroys();
         Scenes.RunPendingLoad();
+        var canvases = Canvas.InDrawOrder(this);
+        foreach (var canvas in canvases)
+        {
+            canvas.UpdateLayout();
+        }
         Settings.Save();
-        Backend?.Draw(this);
+        if (Backend is not null)
+        {
+            draw(Backend, canvases);
+        }
 
         if (Backend is { CloseRequested: true })
         {
@@ -154,9 +179,6 @@ public sealed class Game : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => IsQuitting = true;
 
-    /// <summary>Runs the screen-pass hooks; the backend calls this while drawing, after the screen controls.</summary>
-    public void RunScreenPass() => Lifecycle.RunScreenPassHooks();
-
     /// <summary>Flushes the stored settings, cancels transfers and closes the window and the log.</summary>
     public void Dispose()
     {
@@ -173,6 +195,25 @@ public sealed class Game : IDisposable
         {
             current.Value = null;
         }
+    }
+
+    private void draw(IGameBackend backend, IReadOnlyList<Canvas> canvases)
+    {
+        // A copy: a camera's target picture may be made while drawing.
+        var cameras = DrawList.Cameras.ToArray();
+        backend.BeginDrawing(clear: !cameras.Any(c => c.TargetPicture is null));
+        var behind = canvases.Where(c => c.BehindScene).ToArray();
+        if (behind.Length > 0)
+        {
+            backend.DrawControls(behind);
+        }
+        foreach (var camera in cameras)
+        {
+            backend.DrawCamera(camera, DrawList);
+        }
+        backend.DrawControls(behind.Length > 0 ? [.. canvases.Where(c => !c.BehindScene)] : canvases);
+        Lifecycle.RunScreenPassHooks();
+        backend.EndDrawing();
     }
 
     private static string versionOf(Assembly? assembly) =>

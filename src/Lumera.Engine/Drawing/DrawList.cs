@@ -6,6 +6,7 @@ public sealed class DrawList
 {
     private readonly Set<MeshRenderer> meshRenderers = new();
     private readonly Set<PolylineRenderer> polylines = new();
+    private readonly Set<WorldText> worldTexts = new();
     private readonly List<Camera> cameras = [];
 
     internal DrawList()
@@ -15,6 +16,8 @@ public sealed class DrawList
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
 
     public IReadOnlyList<PolylineRenderer> Polylines => polylines.Items;
+
+    public IReadOnlyList<WorldText> WorldTexts => worldTexts.Items;
 
     /// <summary>Live cameras by <see cref="Camera.Depth"/>, lowest first (drawn first); equal depths in the order they went live.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -28,6 +31,10 @@ public sealed class DrawList
     internal void Add(PolylineRenderer polyline) => polylines.Add(polyline);
 
     internal void Remove(PolylineRenderer polyline) => polylines.Remove(polyline);
+
+    internal void Add(WorldText text) => worldTexts.Add(text);
+
+    internal void Remove(WorldText text) => worldTexts.Remove(text);
 
     internal void Add(Camera camera)
     {

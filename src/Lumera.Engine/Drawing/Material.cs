@@ -23,6 +23,9 @@ public sealed class Material
     /// <summary>Shaded by the scene's light; an unlit material shows its colour as it is.</summary>
     public bool Lit { get; set; } = true;
 
+    /// <summary>Drawn and lit from both sides, for flat surfaces seen from above and below.</summary>
+    public bool DoubleSided { get; set; }
+
     public IReadOnlyDictionary<string, float> Parameters => floats;
 
     public bool HasParameter(string name) => floats.ContainsKey(name);
@@ -41,6 +44,7 @@ public sealed class Material
             Picture = Picture,
             RenderMode = RenderMode,
             Lit = Lit,
+            DoubleSided = DoubleSided,
         };
         foreach (var (key, value) in floats)
         {

@@ -3,33 +3,43 @@ namespace Lumera.Engine;
 /// <summary>A backend without a window: feeds input from a source each frame and draws nothing; for tests and tools.</summary>
 public sealed class HeadlessBackend : IGameBackend
 {
-    private readonly IInputSource input;
-    private readonly int width;
-    private readonly int height;
-
     public HeadlessBackend(IInputSource input, int width = 1280, int height = 720)
     {
-        this.input = input;
-        this.width = width;
-        this.height = height;
+        Input = input;
+        Width = width;
+        Height = height;
     }
 
     public bool CloseRequested => false;
 
+    public IInputSource Input { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public ITextMeasurer? TextMeasurer => null;
+
     /// <summary>Frames drawn so far.</summary>
     public long DrawCount { get; private set; }
 
-    public void BeginFrame(Game game)
+    public void BeginFrame(EngineLog log)
     {
-        game.Screen.Resize(width, height);
-        game.Input.Update(input);
     }
 
-    public void Draw(Game game)
+    public void BeginDrawing(bool clear)
     {
-        DrawCount++;
-        game.RunScreenPass();
     }
+
+    public void DrawCamera(Camera camera, DrawList scene)
+    {
+    }
+
+    public void DrawControls(IReadOnlyList<Canvas> canvases)
+    {
+    }
+
+    public void EndDrawing() => DrawCount++;
 
     public void Shutdown()
     {

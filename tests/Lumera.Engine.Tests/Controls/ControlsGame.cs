@@ -33,9 +33,22 @@ internal sealed class ControlsGame : IDisposable
     /// <summary>Steps until the script has run out, and one frame more.</summary>
     public void RunScript() => Frames((int)(Input.LastFrame - Input.Frame) + 1);
 
-    public void Frames(int count) => Game.RunFrames(count, 0.1);
+    /// <summary>Steps frames; the controls built before the first one count as shown already, so the script's first frame can point at them.</summary>
+    public void Frames(int count)
+    {
+        if (Game.Time.FrameCount == 0)
+        {
+            layOut();
+        }
+        Game.RunFrames(count, 0.1);
+    }
 
-    public IReadOnlyList<ControlHit> HitsAt(float x, float y) => ControlHits.At(Game, new Vector2(x, y));
+    /// <summary>The hits at a point of the controls as they stand now, laid out as the next frame would.</summary>
+    public IReadOnlyList<ControlHit> HitsAt(float x, float y)
+    {
+        layOut();
+        return ControlHits.At(Game, new Vector2(x, y));
+    }
 
     /// <summary>A plain image at a fixed place of the canvas: top-left corner and size in pixels.</summary>
     public Image Box(string name, float x, float y, float width, float height, Transform? parent = null)
@@ -43,6 +56,14 @@ internal sealed class ControlsGame : IDisposable
         var image = ControlFactory.CreateImage(parent ?? Root, name, Color.White, new Vector2(width, height));
         image.Rect.Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
         return image;
+    }
+
+    private void layOut()
+    {
+        foreach (var canvas in Canvas.InDrawOrder(Game))
+        {
+            canvas.UpdateLayout();
+        }
     }
 
     public void Dispose()

@@ -18,6 +18,7 @@ public sealed class HitTestTests : IDisposable
         later.SceneObject.Tag = "tooltip";
         later.SceneObject.Layer = 7;
         ui.Box("elsewhere", 300, 0, 50, 50);
+        ui.Frames(1);
 
         var hits = new List<ControlHit>();
         ControlHits.At(ui.Game, new Vector2(320, 20), hits);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Lumera.Data;
+using Lumera.Engine;
+using Color = Lumera.Engine.Color;
+
+/// <summary>Feeds a line's points to its object's polyline renderer once, and keeps the line's colour in step with the active attribute.</summary>
+public class LineRendererBuilder : Component
+{
+    public Line? line;
+
+    public Vector3 origin;
+
+    /// <summary>The start and end colour: the override or style colour, then the last attribute colour the line received.</summary>
+    public Color color = Color.White;
+
+    public DatasetManager? datasetManager;
+
+    private PolylineRenderer? renderer;
+    private readonly AttributeValueCache values = new();
+
+    protected override void OnFirstFrame()
+    {
+        renderer = SceneObject.GetComponent<PolylineRenderer>();
+        if (renderer is null || line is null)
+        {
+            return;
+        }
+        try
+        {
+            renderer.SetPoints(line.Coordinates().Select(c => GlobalTransform.TransformPoint(c - origin)).ToArray());
+        }
+        catch (RecordFormatException e)
+        {
+            renderer.PointCount = 0;
+            Game.Log.Warning($"Line \"{line.name ?? line.id}\" is not drawn: {e.Message}");
+        }
+        renderer.Closed = false;
+        applyColor();
+    }
+
+    protected override void OnFrame()
+    {
+        if (datasetManager?.activeAttribute is { } attribute && line is not null && values.Of(line, attribute) is { } value)
+        {
+            color = AttributeColors.ToColor(datasetManager.CalculateAttributeColor(value));
+        }
+        applyColor();
+    }
+
+    private void applyColor()
+    {
+        if (renderer is not null)
+        {
+            renderer.StartColor = color;
+            renderer.EndColor = color;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Lumera.Engine;
+using Color = Lumera.Engine.Color;
+
+/// <summary>The built-in object templates of datasets: points, terrain dots, shapes, terrain shapes, lines and labels.</summary>
+/// <remarks>Every point shares one mesh and one material, so the window draws them in instanced batches, each in its own colour.</remarks>
+public static class Prefabs
+{
+    public const string Sphere = "Prefabs/Sphere";
+    public const string Dot = "Prefabs/Dot";
+    public const string Shape = "Prefabs/Shape";
+    public const string DemShape = "Prefabs/DemShape";
+    public const string Line = "Prefabs/Line";
+    public const string Label = "Prefabs/Label";
+
+    /// <summary>Radius of a point's sphere in scene units (feet): about a metre and a half, visible from a hundred metres.</summary>
+    public const float SphereRadius = 5f;
+
+    public const float DotRadius = 1.5f;
+
+    /// <summary>Width of a line's band in scene units: a few pixels from a hundred metres.</summary>
+    public const float LineWidth = 3f;
+
+    /// <summary>Height of a label's letters in scene units at 100 units from the camera, where its scale is 1.</summary>
+    public const float LabelHeight = 2.6f;
+
+    /// <summary>Shapes without an attribute colour: a warm orange that stands out from the terrain.</summary>
+    public static readonly Color ShapeColor = new(0.96f, 0.62f, 0.25f);
+
+    /// <summary>Terrain: an earthy green whose relief the light brings out.</summary>
+    public static readonly Color TerrainColor = new(0.55f, 0.68f, 0.42f);
+
+    /// <summary>Registers every template with the game's built-in resources.</summary>
+    public static void Register(Game game)
+    {
+        // Few triangles per point: a software renderer pays per triangle.
+        var sphereMesh = Mesh.Sphere(SphereRadius, 6, 8);
+        var dotMesh = Mesh.Sphere(DotRadius, 3, 5);
+        var pointMaterial = new Material("Points");
+        var shapeMaterial = new Material("Shapes") { DoubleSided = true };
+        var terrainMaterial = new Material("Terrain") { DoubleSided = true };
+        game.Resources.Register(Sphere, point("Sphere", sphereMesh, pointMaterial));
+        game.Resources.Register(Dot, point("Dot", dotMesh, pointMaterial));
+        game.Resources.Register(Shape, shape("Shape", shapeMaterial, ShapeColor));
+        game.Resources.Register(DemShape, shape("DemShape", terrainMaterial, TerrainColor));
+        game.Resources.Register(Line, new Template(parent =>
+        {
+            var o = new SceneObject("Line", parent);
+            o.AddComponent<PolylineRenderer>(p =>
+            {
+                p.Width = LineWidth;
+                p.PointsInWorldSpace = false;
+            });
+            o.AddComponent<LineRendererBuilder>();
+            return o;
+        }));
+        game.Resources.Register(Label, new Template(parent =>
+        {
+            var o = new SceneObject("Label", parent) { Tag = "Label" };
+            o.AddComponent<WorldText>(t => t.Height = LabelHeight);
+            o.AddComponent<BillboardText>();
+            o.AddComponent<ScaleWithCameraDistance>();
+            return o;
+        }));
+    }
+
+    private static Template point(string name, Mesh mesh, Material material) => new(parent =>
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<MeshHolder>(h => h.Mesh = mesh);
+        o.AddComponent<MeshRenderer>(r => r.Material = material);
+        o.AddComponent<PointColor>();
+        return o;
+    });
+
+    private static Template shape(string name, Material material, Color color) => new(parent =>
+    {
+        var o = new SceneObject(name, parent);
+        var holder = o.AddComponent<MeshHolder>();
+        var renderer = o.AddComponent<MeshRenderer>(r => r.Material = material);
+        o.AddComponent<MeshBuilder>(b =>
+        {
+            b.meshHolder = holder;
+            b.renderer = renderer;
+            b.color = color;
+        });
+        return o;
+    });
+}

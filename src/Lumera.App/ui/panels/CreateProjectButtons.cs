@@ -1,0 +1,44 @@
+using Lumera.Data;
+using Lumera.Engine;
+
+/// <summary>The project list: a button for each of the user's projects, each followed by its hidden dataset container; rebuilt on each new collection.</summary>
+public sealed class CreateProjectButtons : Component
+{
+    public DatasetManager? datasetManager;
+    public Template? projectButtonTemplate;
+    public Template? datasetContainerTemplate;
+
+    public void UserCollectionUpdated(UserInfo userInfo)
+    {
+        PanelChildren.DestroyAll(Transform);
+        if (projectButtonTemplate is null || datasetContainerTemplate is null)
+        {
+            return;
+        }
+        foreach (var project in userInfo.projects)
+        {
+            var button = projectButtonTemplate.Instantiate(Transform);
+            PanelChildren.SetLabel(button, project.name);
+            if (button.GetComponent<ProjectToggleButton>() is { } toggle)
+            {
+                toggle.project = project;
+            }
+            var container = datasetContainerTemplate.Instantiate(Transform);
+            if (container.GetComponentInChildren<CreateDatasetButtons>(includeInactive: true) is { } list)
+            {
+                list.project = project;
+            }
+            container.SetActive(false);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (datasetManager is null)
+        {
+            return;
+        }
+        datasetManager.UserCollectionUpdated += UserCollectionUpdated;
+        UserCollectionUpdated(datasetManager.UserInfo);
+    }
+}
