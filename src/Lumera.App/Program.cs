@@ -115,6 +115,7 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
     devices.Cameras = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
+    DatasetPreviewScene.Register(game);
     LoginScene.Register(game, demo);
     MainScene.Register(game);
 

@@ -143,7 +143,7 @@ public static class LoginScene
     /// <summary>Where the form's controls sit: the card in the window's middle, the controls from the card's top left.</summary>
     public static class Layout
     {
-        public static readonly Vector2 CardSize = new(440, 380);
+        public static readonly Vector2 CardSize = new(440, 360);
 
         /// <summary>The card's centre from the window's centre.</summary>
         public static readonly Vector2 CardOffset = new(0, 10);

@@ -46,6 +46,7 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), manager);
+        AccountPanel.Build(game);
         SensorsScene.Build(game, manager, camera);
     }
 
