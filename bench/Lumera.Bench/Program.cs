@@ -4,7 +4,8 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, or the Showcase frame against bare raylib with --showcase-frames (under a display).
+/// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the camera picture's cost
+/// with --camera-picture (these two under a display).
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,11 @@ public static class Program
         if (args.Contains(NearMePollingBenchmark.Switch))
         {
             return await NearMePollingBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(CameraPictureBenchmark.Switch))
+        {
+            return CameraPictureBenchmark.Run(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
