@@ -4,8 +4,9 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the camera picture's cost
-/// with --camera-picture (these two under a display).
+/// --nearme-poll, the dataset manager with --manager, the Showcase frame against bare raylib with --showcase-frames,
+/// the warm start to the first frame against bare raylib with --start, or the camera picture's cost with
+/// --camera-picture (the last three under a display).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,11 @@ public static class Program
             return CameraPictureBenchmark.Run(args);
         }
 
+        if (args.Contains(DatasetManagerBenchmark.Switch))
+        {
+            return await DatasetManagerBenchmark.RunAsync(args);
+        }
+
         if (args.Contains(FrameBenchmark.RunSwitch))
         {
             return FrameBenchmark.RunOne(args);
@@ -29,6 +35,16 @@ public static class Program
         if (args.Contains(FrameBenchmark.Switch))
         {
             return FrameBenchmark.Run(args);
+        }
+
+        if (args.Contains(StartBenchmark.BareSwitch))
+        {
+            return StartBenchmark.RunBare(args);
+        }
+
+        if (args.Contains(StartBenchmark.Switch))
+        {
+            return StartBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
