@@ -4,9 +4,11 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, the dataset manager with --manager, the Showcase frame against bare raylib with --showcase-frames,
-/// the warm start to the first frame against bare raylib with --start, or the camera picture's cost with
-/// --camera-picture (the last three under a display).
+/// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
+/// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
+/// bare raylib with --showcase-frames,
+/// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
+/// picture's cost with --camera-picture (under a display).
 /// </summary>
 public static class Program
 {
@@ -17,9 +19,9 @@ public static class Program
             return await NearMePollingBenchmark.RunAsync(args);
         }
 
-        if (args.Contains(CameraPictureBenchmark.Switch))
+        if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
         {
-            return CameraPictureBenchmark.Run(args);
+            return await ServiceLoadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(DatasetManagerBenchmark.Switch))
@@ -45,6 +47,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(CameraPictureBenchmark.Switch))
+        {
+            return CameraPictureBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

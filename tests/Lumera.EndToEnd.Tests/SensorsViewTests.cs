@@ -28,9 +28,11 @@ public sealed class SensorsViewTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private AppRun run(int frames, string? script = null)
+    /// <summary>Runs "Main" with the video as the camera; the intro in front is sent away on the second frame.</summary>
+    private AppRun run(int frames, string script = "")
     {
-        var app = AppRun.Start(["--scene", "Main", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--Window:FrameCap", "30", "--Camera:Source", video], script);
+        var skipIntro = click(2, window + IntroScreen.NeverAgainOffset - IntroScreen.NeverAgainSize / 2);
+        var app = AppRun.Start(["--scene", "Main", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--Window:FrameCap", "30", "--Camera:Source", video], skipIntro + script);
         Assert.True(app.ExitCode == 0, $"the program ended with {app.ExitCode}:\n{app.Output}\n{app.Log}");
         return app;
     }
@@ -62,8 +64,8 @@ public sealed class SensorsViewTests : IDisposable
     [Fact]
     public void TheFieldOfViewSliderChangesTheCameraAndItsLabel()
     {
-        using var before = run(20, click(3, SensorsScene.Layout.ButtonCentre(3, window)));
-        using var after = run(20, click(3, SensorsScene.Layout.ButtonCentre(3, window)) + click(8, SensorsScene.Layout.SliderPoint(0, 0f, window)));
+        using var before = run(20, click(4, SensorsScene.Layout.ButtonCentre(3, window)));
+        using var after = run(20, click(4, SensorsScene.Layout.ButtonCentre(3, window)) + click(8, SensorsScene.Layout.SliderPoint(0, 0f, window)));
         Assert.Contains("horiz 90 -> vert 58.7", before.Log);
         Assert.Contains("horiz 30 -> vert 17.", after.Log);
 
@@ -79,5 +81,17 @@ public sealed class SensorsViewTests : IDisposable
             }
         }
         Assert.True(differing > 20, $"only {differing} pixels of the value label changed");
+    }
+
+    [Theory]
+    [InlineData("nmea", "$GPRMC,120000.00,A,4722.6140,N,00832.5020,E,0.5,0.0,241226,,,A*00", 1)]
+    [InlineData("gpx", "<gpx version=\"1.1\" creator=\"t\" xmlns=\"http://www.topografix.com/GPX/1/1\"><trk>", 2)]
+    public void ATrackThatCannotBeReadStopsTheStartNamingTheFileAndTheLine(string kind, string text, int line)
+    {
+        var track = Path.Combine(folder, "broken." + kind);
+        File.WriteAllText(track, text + "\n");
+        using var app = AppRun.Start(["--Location:Source", kind + ":" + track]);
+        Assert.Equal(2, app.ExitCode);
+        Assert.Contains($"{track} cannot be read at line {line}", app.Output);
     }
 }

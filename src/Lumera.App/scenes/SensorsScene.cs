@@ -104,7 +104,6 @@ public static class SensorsScene
         camera.Transform.LocalRotation = Quaternion.Identity;
         // The camera picture and the sky lie behind the scene, drawn before it.
         camera.ClearMode = CameraClearMode.Depth;
-        camera.SceneObject.AddComponent<RequestPermissions>();
         return (position, drag, rotation);
     }
 
