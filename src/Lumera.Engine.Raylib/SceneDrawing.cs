@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -155,7 +156,7 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
             var transforms = batch.Transforms();
             foreach (var part in parts)
             {
-                Raylib_cs.Raylib.DrawMeshInstanced(part, material, transforms, batch.Count);
+                RL.DrawMeshInstanced(part, material, transforms, batch.Count);
             }
         }
     }
@@ -183,7 +184,7 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
         var transform = model.ToRaylib();
         foreach (var part in parts)
         {
-            Raylib_cs.Raylib.DrawMesh(part, material, transform);
+            RL.DrawMesh(part, material, transform);
         }
     }
 

@@ -26,40 +26,40 @@ internal sealed class NearMeService : IDisposable
     {
         if (kind == NearMeKind.Current)
         {
-            return Current(area, clock.GetUtcNow().ToUnixTimeSeconds());
+            return current(area, clock.GetUtcNow().ToUnixTimeSeconds());
         }
 
         if (area.Cells.Count == 1)
         {
-            return Stored(area.Cells[0], kind);
+            return stored(area.Cells[0], kind);
         }
 
-        return Combine(area, kind, area.Cells.Select(cell => Stored(cell, kind) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null));
+        return combine(area, kind, area.Cells.Select(cell => stored(cell, kind) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null));
     }
 
     public void Dispose() => cache.Dispose();
 
-    private string? Current(NearMeArea area, long second) =>
+    private string? current(NearMeArea area, long second) =>
         cache.GetOrCreate((NearMeKind.Current, area.Token, second), entry =>
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var json = Combine(area, NearMeKind.Current, area.Cells.Select(cell => DemoLiveLayer.Generate(cell, Roads(cell), second)));
+            var json = combine(area, NearMeKind.Current, area.Cells.Select(cell => DemoLiveLayer.Generate(cell, roads(cell), second)));
             entry.Size = json?.Length ?? 1;
             return json;
         });
 
     /// <summary>The cell's roads as objects, for the vehicles of the live layer to drive along.</summary>
-    private NearMeDataset? Roads(NearMeCell cell) =>
+    private NearMeDataset? roads(NearMeCell cell) =>
         cache.GetOrCreate((NearMeKind.Roads, cell.Token), entry =>
         {
             entry.SlidingExpiration = TimeSpan.FromMinutes(10);
-            var json = Stored(cell, NearMeKind.Roads);
+            var json = stored(cell, NearMeKind.Roads);
             entry.Size = json?.Length ?? 1;
             return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
         });
 
-    private string? Stored(NearMeCell cell, NearMeKind kind)
+    private string? stored(NearMeCell cell, NearMeKind kind)
     {
         var name = NearMeKinds.Name(kind);
         if (store.TryGet(cell.Token, name, out var document))
@@ -72,7 +72,7 @@ internal sealed class NearMeService : IDisposable
         return document;
     }
 
-    private static string? Combine(NearMeArea area, NearMeKind kind, IEnumerable<NearMeDataset?> parts)
+    private static string? combine(NearMeArea area, NearMeKind kind, IEnumerable<NearMeDataset?> parts)
     {
         var present = parts.OfType<NearMeDataset>().ToList();
         if (present.Count == 0)
