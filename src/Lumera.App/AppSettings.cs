@@ -22,6 +22,8 @@ public sealed class AppSettings
         ("Window:Height", "window height in pixels (default 720)"),
         ("Window:FrameCap", "frames per second at the most; 0 for no cap (default 60)"),
         ("Http:TimeoutSeconds", "time-out of one HTTP transfer in seconds (default 30)"),
+        ("Demo:Email", "the demo account's e-mail address on the embedded services (default demo@lumera.local)"),
+        ("Demo:Password", "the demo account's password on the embedded services (default lumera-demo)"),
     ];
 
     /// <summary>The command-line switches for people and tests.</summary>
@@ -70,6 +72,10 @@ public sealed class AppSettings
     public int FrameCap => (int)number("Window:FrameCap", 60);
 
     public double HttpTimeoutSeconds => number("Http:TimeoutSeconds", 30);
+
+    public string DemoEmail => text("Demo:Email") ?? "demo@lumera.local";
+
+    public string DemoPassword => text("Demo:Password") ?? "lumera-demo";
 
     public string? Scene => text("scene");
 

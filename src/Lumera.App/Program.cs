@@ -39,7 +39,9 @@ if (embedded.Addresses is not { } addresses)
 {
     return 2;
 }
-return runWindow(settings, addresses, location);
+// Only our own services know the demo account; the sign-in form offers it while they run.
+var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
+return runWindow(settings, addresses, location, demo);
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -53,6 +55,8 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
         var running = await LumeraServices.StartAsync(new ServiceOptions
         {
             DataFolder = settings.DataFolder,
+            // The app shows the demo account on its sign-in form, so both sides take it from the app's settings.
+            Configuration = new Dictionary<string, string?> { ["Demo:Email"] = settings.DemoEmail, ["Demo:Password"] = settings.DemoPassword },
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
         return new EmbeddedServices(
@@ -67,7 +71,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location)
+static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location, LoginScene.DemoAccount? demo)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -102,9 +106,11 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
     DeviceServices.Of(game).Location = location;
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
+    DatasetPreviewScene.Register(game);
+    LoginScene.Register(game, demo);
     MainScene.Register(game);
 
-    var scene = settings.Scene ?? ShowcaseScene.Name;
+    var scene = settings.Scene ?? SceneNames.Login;
     if (!game.Scenes.IsRegistered(scene))
     {
         Console.Error.WriteLine($"There is no scene \"{scene}\"; there are {string.Join(", ", game.Scenes.Registered.Select(s => $"\"{s}\""))}.");

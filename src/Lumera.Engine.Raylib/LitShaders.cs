@@ -71,11 +71,14 @@ public sealed class LitShaders : IDisposable
         uniform vec3 lightDirection;
         uniform float lit;
         uniform float opaque;
+        uniform float twoSided;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
+            float facing = dot(normalize(fragNormal), -lightDirection);
+            // A surface seen from both sides is lit on both, as if its normal turned towards the light.
+            float diffuse = max(mix(facing, abs(facing), twoSided), 0.0);
             float shade = mix(1.0, 0.35 + 0.65 * diffuse, lit);
             finalColor = vec4(base.rgb * shade, mix(base.a, 1.0, opaque));
         }
@@ -85,6 +88,8 @@ public sealed class LitShaders : IDisposable
     private readonly int instancedLit;
     private readonly int singleOpaque;
     private readonly int instancedOpaque;
+    private readonly int singleTwoSided;
+    private readonly int instancedTwoSided;
 
     public unsafe LitShaders()
     {
@@ -95,6 +100,8 @@ public sealed class LitShaders : IDisposable
         instancedLit = RL.GetShaderLocation(Instanced, "lit");
         singleOpaque = RL.GetShaderLocation(Single, "opaque");
         instancedOpaque = RL.GetShaderLocation(Instanced, "opaque");
+        singleTwoSided = RL.GetShaderLocation(Single, "twoSided");
+        instancedTwoSided = RL.GetShaderLocation(Instanced, "twoSided");
         foreach (var shader in new[] { Single, Instanced })
         {
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDirection"), LightDirection, ShaderUniformDataType.Vec3);
@@ -112,12 +119,13 @@ public sealed class LitShaders : IDisposable
 
     public Raylib_cs.Material InstancedMaterial { get; }
 
-    /// <summary>Sets whether the next draws are shaded by the light, and whether they ignore alpha (opaque) or blend by it.</summary>
-    public void SetSurface(bool instanced, bool lit, bool opaque)
+    /// <summary>Sets whether the next draws are shaded by the light, whether they ignore alpha (opaque) or blend by it, and whether both sides are lit.</summary>
+    public void SetSurface(bool instanced, bool lit, bool opaque, bool twoSided = false)
     {
         var shader = instanced ? Instanced : Single;
         RL.SetShaderValue(shader, instanced ? instancedLit : singleLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(shader, instanced ? instancedOpaque : singleOpaque, opaque ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, instanced ? instancedTwoSided : singleTwoSided, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose()

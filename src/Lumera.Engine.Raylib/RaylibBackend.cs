@@ -131,7 +131,7 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
         RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(Math.Max(0, options.FrameCap));
-        drawing = new SceneDrawing(pictures);
+        drawing = new SceneDrawing(pictures, Text, new RaylibTextMeasurer(Text));
         open = true;
         log.Info(fonts.FontPath is { } font ? $"Text font: {font}" : "Text font: raylib's own (DejaVu Sans not found)");
     }

@@ -1,22 +1,25 @@
 using System.Numerics;
+using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
-/// <summary>Draws what one camera sees: opaque meshes (instanced where renderers share a mesh and a material), polylines, then transparent meshes farthest first.</summary>
-internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
+/// <summary>Draws what one camera sees: opaque meshes (instanced where renderers share a mesh and a material), polyline bands, transparent meshes farthest first, then the world texts over it all.</summary>
+internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, ITextMeasurer measurer) : IDisposable
 {
     private const int cullCounterClockwise = 0;
     private const int cullClockwise = 1;
 
     private readonly MeshUploads meshes = new();
-    private readonly PolylineBand band = new();
+    private readonly LineBands bands = new();
+    private readonly WorldTextDrawing texts = new(text, measurer);
     private readonly LitShaders shaders = new();
     private readonly Dictionary<(Mesh, Material), Batch> batches = [];
     private readonly List<Batch> usedBatches = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
     private long frame;
+    private long syncedFrame = -1;
 
     /// <summary>Renders what <paramref name="camera"/> sees of <paramref name="list"/> into the bound target.</summary>
     public void Render(Camera camera, DrawList list)
@@ -32,9 +35,15 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
         // The engine's front faces wind clockwise on screen; GL's default front is counter-clockwise.
         Rlgl.SetCullFace(cullCounterClockwise);
 
+        if (syncedFrame != frame)
+        {
+            bands.Sync(list.Polylines);
+            syncedFrame = frame;
+        }
         collect(list.MeshRenderers, camera);
         drawOpaque();
-        drawPolylines(list.Polylines, camera);
+        Rlgl.DrawRenderBatchActive();
+        bands.Draw(camera);
         drawTransparent();
 
         Rlgl.DrawRenderBatchActive();
@@ -44,6 +53,7 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+        texts.Draw(camera, list);
     }
 
     /// <summary>Ends the frame: meshes and batches unused for long are released.</summary>
@@ -63,6 +73,7 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        bands.Dispose();
         shaders.Dispose();
     }
 
@@ -152,12 +163,14 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
             }
             var material = shaders.InstancedMaterial;
             setMap(material, batch.Material, Color.White);
-            shaders.SetSurface(instanced: true, batch.Material.Lit, opaque: true);
+            shaders.SetSurface(instanced: true, batch.Material.Lit, opaque: true, batch.Material.DoubleSided);
             var transforms = batch.Transforms();
+            setCulling(batch.Material);
             foreach (var part in parts)
             {
                 RL.DrawMeshInstanced(part, material, transforms, batch.Count);
             }
+            Rlgl.EnableBackfaceCulling();
         }
     }
 
@@ -180,11 +193,21 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
     {
         var material = shaders.SingleMaterial;
         setMap(material, engineMaterial, color);
-        shaders.SetSurface(instanced: false, engineMaterial.Lit, engineMaterial.RenderMode == RenderMode.Opaque);
+        shaders.SetSurface(instanced: false, engineMaterial.Lit, engineMaterial.RenderMode == RenderMode.Opaque, engineMaterial.DoubleSided);
         var transform = model.ToRaylib();
+        setCulling(engineMaterial);
         foreach (var part in parts)
         {
             RL.DrawMesh(part, material, transform);
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void setCulling(Material material)
+    {
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
         }
     }
 
@@ -193,27 +216,6 @@ internal sealed class SceneDrawing(PictureTextures pictures) : IDisposable
             material,
             color.ToRaylib(),
             engineMaterial.Picture is { } picture && pictures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
-
-    private void drawPolylines(IReadOnlyList<PolylineRenderer> polylines, Camera camera)
-    {
-        if (polylines.Count == 0)
-        {
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        var eye = camera.Transform.Position;
-        var mask = camera.DrawnLayers;
-        foreach (var polyline in polylines)
-        {
-            if ((mask & (1 << polyline.SceneObject.Layer)) != 0 && polyline.PointCount >= 2 && polyline.Width > 0)
-            {
-                band.Draw(polyline, eye);
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
 
     /// <summary>The renderers of one mesh and material in this frame, with their transforms in raylib's order.</summary>
     private sealed class Batch

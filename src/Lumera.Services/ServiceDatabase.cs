@@ -113,7 +113,7 @@ public sealed class ServiceDatabase
     /// <summary>Brings tables of earlier versions to today's shape before the schema is applied.</summary>
     private static void migrate(SqliteConnection connection)
     {
-        var refreshColumns = columns(connection, "refresh_tokens");
+        var refreshColumns = Columns(connection, "refresh_tokens");
         if (refreshColumns.Count > 0 && !refreshColumns.Contains("family"))
         {
             // Each token stored so far starts a family of its own.
@@ -124,13 +124,14 @@ public sealed class ServiceDatabase
                 """);
         }
         // Failures were kept under the address in the clear; they only matter for minutes, so they go.
-        if (columns(connection, "sign_in_failures").Contains("email"))
+        if (Columns(connection, "sign_in_failures").Contains("email"))
         {
             execute(connection, "DROP TABLE sign_in_failures;");
         }
     }
 
-    private static HashSet<string> columns(SqliteConnection connection, string table)
+    /// <summary>The column names of a table; empty when there is no such table.</summary>
+    internal static HashSet<string> Columns(SqliteConnection connection, string table)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name FROM pragma_table_info($table)";

@@ -77,6 +77,7 @@ internal static class ServiceHost
         services.AddWebEncoders();
         services.AddAuthorization();
         services.AddNearMe(configuration);
+        services.AddLimits(settings);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogging>();
@@ -84,6 +85,7 @@ internal static class ServiceHost
         app.UseMiddleware<ErrorHandling>();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapGroup(IdentityPath).MapIdentity();
         app.MapGroup(AccountPath).MapAccount();
         app.MapGroup(DataPath).MapNearMe();

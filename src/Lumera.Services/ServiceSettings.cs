@@ -11,7 +11,18 @@ internal sealed class ServiceSettings
         DataFolder = dataFolder;
         DatabasePath = text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
         PasswordIterations = integer(configuration, "Identity:PasswordIterations", 600_000);
+        HashingConcurrency = integer(configuration, "Identity:HashingConcurrency", Environment.ProcessorCount);
+        if (HashingConcurrency < 1)
+        {
+            throw new ServiceStartException($"Identity:HashingConcurrency must be at least 1, not {HashingConcurrency}.");
+        }
         TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
+        NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
+        NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
+        if (NearMeStoreBytes < 0 || NewLayersPerMinute < 1)
+        {
+            throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -37,8 +48,16 @@ internal sealed class ServiceSettings
 
     public int PasswordIterations { get; }
 
+    /// <summary>How many sign-ups and sign-ins may hash a password at once; more are answered 503 at once.</summary>
+    public int HashingConcurrency { get; }
     /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
     public TimeSpan TokenLifetime { get; }
+
+    /// <summary>The size limit of the stored near-me layers; beyond it the least recently used go.</summary>
+    public long NearMeStoreBytes { get; }
+
+    /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
+    public int NewLayersPerMinute { get; }
 
     public string DemoEmail { get; }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Halcyonworks.ErrorHandling;
 using Halcyonworks.Networking;
 using Lumera.Engine;
 
@@ -44,6 +45,14 @@ public sealed class Authentication : Singleton<Authentication>
 
     /// <summary>Least time, in unscaled seconds, between two fetches of the token and between two fetches of the profile.</summary>
     internal float userDataFetchCooldownPeriod = 30;
+
+    /// <summary>The location readiness that gates entering "Main"; without one the app enters at once.</summary>
+    internal RequestPermissions? permissionHelper;
+
+    internal ErrorMessageContainer? errorMessageContainer;
+
+    /// <summary>The identity service's client is set up; until then signing in and creating accounts do nothing.</summary>
+    public bool IsReady => auth is not null;
 
     /// <summary>An operation of this component is in flight.</summary>
     public bool IsLoading => isLoading;
@@ -310,8 +319,15 @@ public sealed class Authentication : Singleton<Authentication>
             {
                 return;
             }
-            Game.Log.Info("Detected the user is logged in, switching to the main scene.");
-            scenes.Load(SceneNames.Main);
+            if (permissionHelper is null or { ReadyToGo: true })
+            {
+                Game.Log.Info("Detected the user is logged in, switching to the main scene.");
+                scenes.Load(SceneNames.Main);
+            }
+            else if (permissionHelper.StruckOut && errorMessageContainer is { IsOpen: false })
+            {
+                errorMessageContainer.ShowErrorUser(LocationFailedText);
+            }
         }
         else if (!signedIn && scenes.PendingLoad != SceneNames.Login)
         {

@@ -225,5 +225,14 @@ public partial class DatasetManager
     /// <summary>Builds a layer with the current origin, its kind's stylesheet, parent and builder.</summary>
     private void buildLayer(NearMeLayerKind kind, Dataset layer)
     {
+        var stylesheet = stylesheets[kind.StylesheetName];
+        if (kind == NearMeLayerKind.Terrain)
+        {
+            layer.InstantiateDEM(origin, demContainer, stylesheet);
+        }
+        else
+        {
+            layer.InstantiateNearMe(origin, datasetContainer, stylesheet);
+        }
     }
 }

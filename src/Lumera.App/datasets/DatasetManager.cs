@@ -357,13 +357,9 @@ public partial class DatasetManager : Component
     }
 
     /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet.</summary>
-    private void placeUserDataset(Dataset dataset)
-    {
-    }
+    private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
-    private static void destroy(Dataset dataset)
-    {
-    }
+    private static void destroy(Dataset dataset) => dataset.Destroy();
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

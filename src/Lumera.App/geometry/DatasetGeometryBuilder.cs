@@ -195,6 +195,8 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
+                // The object stands over its outline, so that its label does too.
+                instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
                 var builder = instance.GetComponent<MeshBuilder>();
                 if (builder is not null)
                 {
@@ -214,6 +216,27 @@ public class DatasetGeometryBuilder : Component
         }
         yield return null;
         IsFinished = true;
+    }
+
+    /// <summary>The middle of a shape's outline on the ground, at its highest point; the origin for a shape without coordinates.</summary>
+    private Vector3 centreOf(Shape shape)
+    {
+        try
+        {
+            var coordinates = shape.Coordinates().ToArray();
+            if (coordinates.Length == 0)
+            {
+                return origin;
+            }
+            var min = coordinates.Aggregate(Vector3.Min);
+            var max = coordinates.Aggregate(Vector3.Max);
+            return new Vector3((min.X + max.X) / 2, max.Y, (min.Z + max.Z) / 2);
+        }
+        catch (RecordFormatException)
+        {
+            // The shape's mesh build reports the bad coordinate.
+            return origin;
+        }
     }
 
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;

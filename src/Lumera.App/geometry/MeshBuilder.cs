@@ -151,6 +151,12 @@ public class MeshBuilder : Component
     {
         mesh.ComputeNormals();
         mesh.SetTextureCoordinates(mesh.Vertices.Select(v => new Vector2(v.X / uvScaler, v.Z / uvScaler)));
+        // Built in the parent's space; the object may stand elsewhere in it, over its outline.
+        var at = Transform.LocalPosition;
+        if (at != Vector3.Zero)
+        {
+            mesh.SetVertices(mesh.Vertices.Select(v => v - at).ToArray());
+        }
     }
 
     private Vector3[] ring(float[][] coordinates)

@@ -46,6 +46,7 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), manager);
+        AccountPanel.Build(game);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>

@@ -14,12 +14,12 @@ public static class Prefabs
     public const string Label = "Prefabs/Label";
 
     /// <summary>Radius of a point's sphere in scene units (feet): about a metre and a half, visible from a hundred metres.</summary>
-    public const float SphereRadius = 5f;
+    public const float SphereRadius = 6f;
 
     public const float DotRadius = 1.5f;
 
     /// <summary>Width of a line's band in scene units: a few pixels from a hundred metres.</summary>
-    public const float LineWidth = 3f;
+    public const float LineWidth = 4f;
 
     /// <summary>Height of a label's letters in scene units at 100 units from the camera, where its scale is 1.</summary>
     public const float LabelHeight = 2.6f;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Lumera.Engine;
 
-/// <summary>Where the world texts one camera sees go on its view: centred on their projected positions, nearest first, and left out where a nearer one already stands.</summary>
+/// <summary>Where the world texts one camera sees go on its view: standing centred on their projected positions, nearest first, and left out where a nearer one already stands.</summary>
 /// <remarks>Reuses its buffers from frame to frame; a text's width is measured once per string.</remarks>
 public sealed class WorldTextLayout
 {
@@ -50,7 +50,7 @@ public sealed class WorldTextLayout
         foreach (var (_, text, anchor, fontSize) in candidates)
         {
             var extent = new Vector2(width(text.Text, fontSize, measurer), measurer.LineHeight(fontSize)) + new Vector2(2 * Padding);
-            var topLeft = anchor - extent / 2;
+            var topLeft = anchor - new Vector2(extent.X / 2, extent.Y);
             if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || covered(topLeft, extent))
             {
                 continue;

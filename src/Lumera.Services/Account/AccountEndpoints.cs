@@ -33,6 +33,7 @@ internal static class AccountEndpoints
     {
         var body = await JsonBody.ReadAsync<RegistrationDocument>(request);
         var userId = Identifier.Check(body.Id, "user id");
+        ProfileFields.Check(body);
         if (userId != user.UserId() || !string.Equals(body.Email, user.Email(), StringComparison.OrdinalIgnoreCase))
         {
             return ApiError.Result(StatusCodes.Status403Forbidden, "A user can only register themselves.");
@@ -47,6 +48,7 @@ internal static class AccountEndpoints
     {
         ownProfile(userId, user);
         var body = await JsonBody.ReadAsync<UserProfileDocument>(request);
+        ProfileFields.Check(body);
         return store.UpdateProfile(userId, body) is { } profile ? Results.Json(profile, JsonBody.Options) : noProfile();
     }
 

@@ -23,6 +23,10 @@ internal sealed class ErrorHandling
         }
         catch (ApiException e) when (!context.Response.HasStarted)
         {
+            if (e.RetryAfter is { } wait)
+            {
+                context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             await ApiError.WriteAsync(context.Response, e.StatusCode, e.Message);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)

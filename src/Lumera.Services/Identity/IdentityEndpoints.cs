@@ -18,8 +18,8 @@ internal static class IdentityEndpoints
         // Tokens and profiles are for this client only, never for a shared or disk cache on the way.
         group.AddEndpointFilter(NoStore.Filter);
         group.MapGet("/health", health);
-        group.MapPost("/signup", signUp);
-        group.MapPost("/signin", signIn);
+        group.MapPost("/signup", signUp).RequireRateLimiting(Limits.PasswordHashing);
+        group.MapPost("/signin", signIn).RequireRateLimiting(Limits.PasswordHashing);
         group.MapPost("/token", refresh);
         group.MapPost("/signout", signOut);
         return group;

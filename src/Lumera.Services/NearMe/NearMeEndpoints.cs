@@ -1,4 +1,6 @@
+using System.Security.Claims;
 using Lumera.Services.Http;
+using Lumera.Services.Identity;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -32,7 +34,7 @@ public static class NearMeEndpoints
         return group;
     }
 
-    private static IResult terrain(HttpRequest request, NearMeService service)
+    private static IResult terrain(HttpRequest request, ClaimsPrincipal user, NearMeService service)
     {
         var area = cellArea(request);
         if (query(request, "type") != "mesh")
@@ -40,10 +42,10 @@ public static class NearMeEndpoints
             return ApiError.Result(StatusCodes.Status400BadRequest, "The type must be \"mesh\".");
         }
 
-        return layer(service, area, NearMeKind.Terrain);
+        return layer(service, area, NearMeKind.Terrain, user);
     }
 
-    private static IResult nearMe(HttpRequest request, NearMeService service)
+    private static IResult nearMe(HttpRequest request, ClaimsPrincipal user, NearMeService service)
     {
         if (query(request, "styles") is { } styles)
         {
@@ -63,7 +65,7 @@ public static class NearMeEndpoints
             return ApiError.Result(StatusCodes.Status400BadRequest, $"The type must be one of {string.Join(", ", NearMeKinds.Layers.Select(NearMeKinds.Name))}.");
         }
 
-        return layer(service, area, kind);
+        return layer(service, area, kind, user);
     }
 
     private static IResult sample(HttpRequest request, ServiceSettings settings, IServer server)
@@ -88,8 +90,8 @@ public static class NearMeEndpoints
         return Results.Text(NearMeJson.Write(new[] { new { id = "nearme-sample", name = "Near me", datasets } }), json);
     }
 
-    private static IResult layer(NearMeService service, NearMeArea area, NearMeKind kind) =>
-        service.Layer(area, kind) is { } document ? Results.Text(document, json) : Results.Text(NotFound, "text/plain");
+    private static IResult layer(NearMeService service, NearMeArea area, NearMeKind kind, ClaimsPrincipal user) =>
+        service.Layer(area, kind, user.UserId()) is { } document ? Results.Text(document, json) : Results.Text(NotFound, "text/plain");
 
     private static NearMeArea cellArea(HttpRequest request) =>
         NearMeCells.Resolve(query(request, "s2"))

@@ -6,15 +6,19 @@ namespace Lumera.App.Tests.Networking;
 /// <summary>A test game with its log captured, loaders, sign-in and bounded waiting for real transfers.</summary>
 internal sealed class NetworkGame : IDisposable
 {
-    private readonly TestGame test = new();
+    private readonly TestGame test;
     private readonly List<(string Message, LogKind Kind)> log = [];
 
-    public NetworkGame()
+    /// <param name="dataFolder">A folder the caller keeps across games; by default a fresh one.</param>
+    public NetworkGame(string? dataFolder = null)
     {
+        test = new TestGame(dataFolder);
         Game.Log.MessageLogged += (message, _, kind) => log.Add((message, kind));
     }
 
     public Game Game => test.Game;
+
+    public ManualClock Clock => test.Clock;
 
     public string DataFolder => test.DataFolder;
 

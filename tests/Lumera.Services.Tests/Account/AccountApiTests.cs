@@ -110,6 +110,59 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
         Assert.Equal(before.GetRawText(), after.GetRawText());
     }
 
+    public static TheoryData<string, string, string> BadFields => new()
+    {
+        { "PUT", "firstname", new string('J', 1024 * 1000) },
+        { "PUT", "lastname", "Doe\u0000" },
+        { "PUT", "location", "line one\nline two" },
+        { "PUT", "birthday", "1970-13-45" },
+        { "PUT", "birthday", "yesterday" },
+        { "PUT", "photo", "javascript:alert(1)" },
+        { "PUT", "photo", "not a url" },
+        { "PUT", "phone", new string('1', 100) },
+        { "PUT", "address.city", "Z\u001b[2Jrich" },
+        { "POST", "firstname", new string('J', 101) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public async Task AFieldBeyondItsLimitsIsRefusedByNameAndNothingIsStored(string method, string field, string value)
+    {
+        var user = await services.RegisterAsync();
+        var before = await json(await services.SendAsync(HttpMethod.Get, $"account/user/{user.UserId}", user.IdToken));
+        var fields = new Dictionary<string, object?> { ["firstname"] = "Jane", ["email"] = user.Email, ["id"] = user.UserId };
+        if (field.StartsWith("address.", StringComparison.Ordinal))
+        {
+            fields["address"] = new Dictionary<string, string> { [field["address.".Length..]] = value };
+        }
+        else
+        {
+            fields[field] = value;
+        }
+
+        using var response = await services.SendAsync(new HttpMethod(method), method == "PUT" ? $"account/user/{user.UserId}" : "account/user", user.IdToken, JsonSerializer.Serialize(fields));
+        var after = await json(await services.SendAsync(HttpMethod.Get, $"account/user/{user.UserId}", user.IdToken));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains($"\"{field}\"", (await json(response)).GetProperty("error").GetString());
+        Assert.Equal(before.GetRawText(), after.GetRawText());
+    }
+
+    [Theory]
+    [InlineData("birthday", "2000-02-29")]
+    [InlineData("birthday", "")]
+    [InlineData("photo", "https://example.org/me.png")]
+    [InlineData("firstname", "Zoë-Ānanda")]
+    public async Task FieldsWithinTheirLimitsAreStored(string field, string value)
+    {
+        var user = await services.RegisterAsync();
+
+        using var response = await services.SendAsync(HttpMethod.Put, $"account/user/{user.UserId}", user.IdToken, JsonSerializer.Serialize(new Dictionary<string, string> { [field] = value }));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(value, (await json(response)).GetProperty(field).GetString());
+    }
+
     [Fact]
     public async Task ANewUserHasAnEmptyProjectList()
     {

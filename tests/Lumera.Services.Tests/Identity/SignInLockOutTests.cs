@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests.Identity;
 
@@ -68,6 +71,87 @@ public sealed class SignInLockOutTests : IClassFixture<ServiceFixture>
         using var response = await signIn(other.Email, ServiceFixture.Password);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task ABurstOfGuessesHasNoMoreThanFiveEvaluatedAndTheRightPasswordDoesNotWinAfterThem()
+    {
+        var account = await services.SignUpAsync();
+
+        var burst = await Task.WhenAll(Enumerable.Range(0, 40).Select(async _ =>
+        {
+            using var response = await signIn(account.Email, "wrong password");
+            return response.StatusCode;
+        }));
+        using var right = await signIn(account.Email, ServiceFixture.Password);
+
+        Assert.Equal(5, burst.Count(s => s == HttpStatusCode.BadRequest));
+        Assert.Equal(35, burst.Count(s => s == HttpStatusCode.TooManyRequests));
+        Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(300)]
+    [InlineData(1000 * 1000)]
+    public async Task AnAddressNoAccountCanHaveIsRefusedAndNothingIsStored(int length)
+    {
+        var before = countFailures();
+
+        using var response = await signIn(new string('a', length) + "@example.org", "wrong password");
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("malformed", await response.Content.ReadAsStringAsync());
+        Assert.Equal(before, countFailures());
+    }
+
+    [Fact]
+    public async Task FailuresAreKeptUnderAHashAndClearedWithTheirSpaceByTheUpkeep()
+    {
+        var email = $"ghost{Guid.NewGuid():N}@example.org";
+        (await signIn(email, "wrong password")).Dispose();
+        using (var connection = open())
+        {
+            // A flood's worth of stale failures, beyond what one page holds many times over.
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 20000)
+                INSERT INTO sign_in_failures (email_hash, failed_at) SELECT hex(randomblob(32)), 0 FROM n;
+                """;
+            command.ExecuteNonQuery();
+        }
+        var pagesBefore = pragma("page_count");
+        var files = Directory.GetFiles(services.DataFolder, "services.db*").Select(File.ReadAllBytes).ToList();
+
+        services.Clock.Advance(TimeSpan.FromMinutes(16));
+        services.Services.Services.GetRequiredService<DatabaseUpkeep>().Run();
+
+        Assert.All(files, bytes => Assert.True(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(email)) < 0));
+        Assert.Equal(0L, countFailures());
+        Assert.Equal(0L, pragma("freelist_count"));
+        Assert.True(pragma("page_count") < pagesBefore / 2, "the file did not shrink");
+    }
+
+    private SqliteConnection open()
+    {
+        var connection = new SqliteConnection($"Data Source={Path.Combine(services.DataFolder, "services.db")}");
+        connection.Open();
+        return connection;
+    }
+
+    private long countFailures()
+    {
+        using var connection = open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sign_in_failures";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private long pragma(string name)
+    {
+        using var connection = open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA {name}";
+        return (long)command.ExecuteScalar()!;
     }
 
     private Task<HttpResponseMessage> signIn(string email, string password) =>

@@ -1,9 +1,9 @@
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.datasets;
+namespace Lumera.App.Tests.Datasets;
 
-public sealed class DatasetManagerTests : IDisposable
+public sealed class DatasetManagerColourTests : IDisposable
 {
     private static readonly Color32 blue = new(0, 0, 255, 255);
     private static readonly Color32 cyan = new(0, 255, 255, 255);
@@ -15,7 +15,7 @@ public sealed class DatasetManagerTests : IDisposable
     private readonly List<string> log = [];
     private readonly DatasetManager manager;
 
-    public DatasetManagerTests()
+    public DatasetManagerColourTests()
     {
         manager = new SceneObject("GameManager").AddComponent<DatasetManager>();
         test.Game.Log.MessageLogged += (message, _, _) => log.Add(message);

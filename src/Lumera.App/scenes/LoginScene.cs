@@ -1,0 +1,196 @@
+using System.Numerics;
+using Halcyonworks.Networking;
+using Lumera.Engine;
+using Color = Lumera.Engine.Color;
+
+/// <summary>The scene "Login": the sign-in form on a card in the middle of the window, the location start-up and the error panel.</summary>
+public static class LoginScene
+{
+    public static readonly Color BackgroundColor = new(0.10f, 0.15f, 0.23f);
+
+    public static readonly Color ErrorColor = new(0.78f, 0.12f, 0.12f);
+
+    public const string BusyText = "Signing in…";
+
+    /// <summary>The demo account of the embedded services, shown on the form so that a first run can sign in at once.</summary>
+    public sealed record DemoAccount(string Email, string Password);
+
+    /// <summary>Registers the scene; <paramref name="demo"/> is set while the program runs on its embedded services.</summary>
+    public static void Register(Game game, DemoAccount? demo = null) => game.Scenes.Register(SceneNames.Login, _ => Build(demo));
+
+    /// <summary>The hint under the form while the program runs on its embedded services.</summary>
+    public static string DemoHint(DemoAccount demo) =>
+        $"Running on the built-in demo services.\nDemo account: {demo.Email}   Password: {demo.Password}";
+
+    /// <summary>Builds the scene's objects in the loaded scene.</summary>
+    public static void Build(DemoAccount? demo)
+    {
+        var canvas = ControlFactory.CreateCanvas();
+        var background = ControlFactory.CreateImage(canvas.Transform, "Background", BackgroundColor, Vector2.Zero);
+        background.Rect.Stretch();
+        background.HitTestable = false;
+
+        var form = buildForm(canvas.Transform);
+        if (demo is not null)
+        {
+            var hint = ControlFactory.CreateText(canvas.Transform, "Demo Hint", DemoHint(demo), 18, Layout.HintSize);
+            hint.Rect.Place(new Vector2(0.5f, 0.5f), Layout.HintOffset, Layout.HintSize);
+            hint.Alignment = Alignment.UpperCenter;
+            hint.Color = new Color(0.85f, 0.90f, 0.97f);
+            hint.HitTestable = false;
+        }
+        var errors = ErrorPanel.Build(canvas.Transform);
+
+        var permissions = new SceneObject("Permissions").AddComponent<RequestPermissions>();
+        // The sign-in state outlives the scene: a later visit wires the surviving one to this scene's pieces.
+        var authentication = Singleton<Authentication>.Instance ?? buildAuthentication();
+        authentication.permissionHelper = permissions;
+        authentication.errorMessageContainer = errors;
+        form.email?.ActivateInputField();
+    }
+
+    private static Authentication buildAuthentication()
+    {
+        var o = new SceneObject("Authentication");
+        o.AddComponent<RemoteResource>();
+        return o.AddComponent<Authentication>();
+    }
+
+    private static AuthenticationForm buildForm(Transform canvas)
+    {
+        var card = ControlFactory.CreateImage(canvas, "Sign-in Form", Color.White, Layout.CardSize);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Layout.CardOffset, Layout.CardSize);
+        var inCard = card.Transform;
+
+        var title = ControlFactory.CreateText(canvas, "Title", "Lumera", 44, Layout.TitleSize);
+        title.Rect.Place(new Vector2(0.5f, 0.5f), Layout.TitleOffset, Layout.TitleSize);
+        title.Alignment = Alignment.MiddleCenter;
+        title.Color = Color.White;
+        title.HitTestable = false;
+
+        text(inCard, "Heading", "Sign in to see your datasets around you", 20, Layout.HeadingAt, Layout.HeadingSize);
+        text(inCard, "E-mail Label", "E-mail", 16, Layout.EmailAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
+        var email = field(inCard, "E-mail", "you@example.org", Layout.EmailAt);
+        text(inCard, "Password Label", "Password", 16, Layout.PasswordAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
+        var password = field(inCard, "Password", "Your password", Layout.PasswordAt);
+        password.Password = true;
+        password.MaskCharacter = '•';
+        var loginError = errorLine(inCard, "Login Error", Layout.LoginErrorAt);
+
+        var buttons = ControlFactory.CreateRect(inCard, "Buttons", Layout.ButtonsSize);
+        place(buttons, Layout.ButtonsAt, Layout.ButtonsSize);
+        var logIn = ControlFactory.CreateButton(buttons.Transform, "Log In", "Log in", Layout.ButtonSize);
+        place(logIn.Rect, Vector2.Zero, Layout.ButtonSize);
+        logIn.NormalColor = ControlFactory.AccentColor;
+        logIn.HighlightedColor = new Color(0.28f, 0.58f, 0.96f);
+        logIn.PressedColor = new Color(0.16f, 0.40f, 0.75f);
+        logIn.SceneObject.GetComponentInChildren<TextView>()!.Color = Color.White;
+        var register = ControlFactory.CreateButton(buttons.Transform, "Register", "Register", Layout.ButtonSize);
+        place(register.Rect, new Vector2(Layout.ButtonsSize.X - Layout.ButtonSize.X, 0), Layout.ButtonSize);
+        register.NormalColor = new Color(0.90f, 0.92f, 0.95f);
+
+        var busy = text(inCard, "Busy", BusyText, 20, Layout.ButtonsAt, Layout.ButtonsSize);
+        busy.Alignment = Alignment.MiddleCenter;
+        busy.SceneObject.SetActive(false);
+        var registerError = errorLine(inCard, "Register Error", Layout.RegisterErrorAt);
+
+        card.SceneObject.AddComponent<HideIfAuthenticationLoading>(h =>
+        {
+            h.HideWhenLoading = [buttons.SceneObject];
+            h.ShowWhenLoading = [busy.SceneObject];
+        });
+        var form = card.SceneObject.AddComponent<AuthenticationForm>(f =>
+        {
+            f.email = email;
+            f.password = password;
+            f.loginErrorMessage = loginError;
+            f.registerErrorMessage = registerError;
+        });
+        logIn.OnClick.Add(form.LogIn);
+        register.OnClick.Add(form.Register);
+        return form;
+    }
+
+    private static InputField field(Transform card, string name, string placeholder, Vector2 at)
+    {
+        var input = ControlFactory.CreateInputField(card, name, placeholder, Layout.FieldSize);
+        place(input.Rect, at, Layout.FieldSize);
+        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.95f, 0.96f, 0.98f);
+        input.CharacterLimit = 128;
+        return input;
+    }
+
+    private static TextView errorLine(Transform card, string name, Vector2 at)
+    {
+        var line = text(card, name, string.Empty, 15, at, Layout.ErrorLineSize);
+        line.Color = ErrorColor;
+        line.Wrap = true;
+        return line;
+    }
+
+    private static TextView text(Transform parent, string name, string value, float size, Vector2 at, Vector2 extent)
+    {
+        var view = ControlFactory.CreateText(parent, name, value, size, extent);
+        place(view.Rect, at, extent);
+        view.Alignment = Alignment.MiddleLeft;
+        view.HitTestable = false;
+        return view;
+    }
+
+    // Pins a control by its top left to a point measured from its parent's top left.
+    private static void place(ControlRect rect, Vector2 at, Vector2 size) => rect.Place(Vector2.Zero, at, size);
+
+    /// <summary>Where the form's controls sit: the card in the window's middle, the controls from the card's top left.</summary>
+    public static class Layout
+    {
+        public static readonly Vector2 CardSize = new(440, 360);
+
+        /// <summary>The card's centre from the window's centre.</summary>
+        public static readonly Vector2 CardOffset = new(0, 10);
+
+        public static readonly Vector2 TitleSize = new(440, 56);
+
+        public static readonly Vector2 TitleOffset = new(0, CardOffset.Y - (CardSize.Y / 2) - 44);
+
+        public static readonly Vector2 HeadingAt = new(32, 22);
+
+        public static readonly Vector2 HeadingSize = new(376, 30);
+
+        public const float LabelHeight = 20;
+
+        public static readonly Vector2 FieldSize = new(376, 40);
+
+        public static readonly Vector2 EmailAt = new(32, 88);
+
+        public static readonly Vector2 PasswordAt = new(32, 164);
+
+        public static readonly Vector2 ErrorLineSize = new(376, 38);
+
+        public static readonly Vector2 LoginErrorAt = new(32, 208);
+
+        public static readonly Vector2 ButtonsAt = new(32, 252);
+
+        public static readonly Vector2 ButtonsSize = new(376, 46);
+
+        public static readonly Vector2 ButtonSize = new(182, 46);
+
+        public static readonly Vector2 RegisterErrorAt = new(32, 306);
+
+        public static readonly Vector2 HintSize = new(700, 56);
+
+        public static readonly Vector2 HintOffset = new(0, CardOffset.Y + (CardSize.Y / 2) + 22 + (HintSize.Y / 2));
+
+        /// <summary>A point of the card, given from its top left, in a window of <paramref name="window"/> pixels.</summary>
+        public static Vector2 OnScreen(Vector2 window, Vector2 inCard) => (window / 2) + CardOffset - (CardSize / 2) + inCard;
+
+        public static Vector2 EmailCentre(Vector2 window) => OnScreen(window, EmailAt + (FieldSize / 2));
+
+        public static Vector2 PasswordCentre(Vector2 window) => OnScreen(window, PasswordAt + (FieldSize / 2));
+
+        public static Vector2 LogInCentre(Vector2 window) => OnScreen(window, ButtonsAt + (ButtonSize / 2));
+
+        public static Vector2 RegisterCentre(Vector2 window) => OnScreen(window, ButtonsAt + new Vector2(ButtonsSize.X - (ButtonSize.X / 2), ButtonSize.Y / 2));
+
+        public static Vector2 LoginErrorCentre(Vector2 window) => OnScreen(window, LoginErrorAt + (ErrorLineSize / 2));
+    }
+}
