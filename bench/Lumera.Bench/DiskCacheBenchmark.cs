@@ -8,8 +8,9 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// <see cref="DiskCache"/> with 100 to 10,000 entries of 4 KB: a hit, a put of a new text under the same
-/// version, a put of a new version (which flushes the index first) and the flush at the end of the frame
-/// after a put, beside reading and writing the same file bare.
+/// version, a put of a new version (which flushes the index first), a put with the end of its frame, and the
+/// flush at the end of the frame after a put, beside reading and writing the same file bare
+/// (and durably, as the cache writes its files).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -67,12 +68,24 @@ public class DiskCacheBenchmark
     [Benchmark]
     public void BareWriteAllText() => File.WriteAllText(file, text, Encoding.UTF8);
 
+    /// <summary>What every put writes at the least: the text by temporary file, flush to disk and rename.</summary>
+    [Benchmark]
+    public void BareDurableWrite() => DurableFile.Write(file, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
+
     [Benchmark]
     public void PutSameVersion() => cache!.Put(key, "v0", null, text);
 
     /// <summary>Includes the flush of the index without the entry; the flush at the end of the frame is left out, as for every put.</summary>
     [Benchmark]
     public void PutNewVersion() => cache!.Put(key, (++putCount & 1) == 0 ? "v0" : "v1", null, text);
+
+    /// <summary>A put under the same version and the end of its frame: the index stored once, then the settings written.</summary>
+    [Benchmark]
+    public void PutThenEndFrame()
+    {
+        cache!.Put(key, "v0", null, text);
+        game!.Step();
+    }
 
     /// <summary>The stored settings written as at the end of a frame after a put, with this many entries in the index.</summary>
     [Benchmark]

@@ -4,7 +4,8 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, or the Showcase frame against bare raylib with --showcase-frames (under a display).
+/// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the warm start to the first frame
+/// against bare raylib with --start (both under a display).
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,16 @@ public static class Program
         if (args.Contains(FrameBenchmark.Switch))
         {
             return FrameBenchmark.Run(args);
+        }
+
+        if (args.Contains(StartBenchmark.BareSwitch))
+        {
+            return StartBenchmark.RunBare(args);
+        }
+
+        if (args.Contains(StartBenchmark.Switch))
+        {
+            return StartBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

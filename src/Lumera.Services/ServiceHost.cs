@@ -56,7 +56,9 @@ internal static class ServiceHost
         services.AddSingleton(clock);
         services.AddSingleton(new ServiceDatabase(settings.DatabasePath));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
-        services.AddSingleton(new TokenIssuer(SigningKey.Load(configuration, dataFolder), clock, settings.TokenLifetime));
+        var signingKey = SigningKey.Load(configuration, dataFolder);
+        services.AddSingleton(new TokenIssuer(signingKey, clock, settings.TokenLifetime));
+        services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<DemoSeeder>();

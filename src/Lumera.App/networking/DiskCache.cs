@@ -168,13 +168,21 @@ public sealed class DiskCache : ICache
         return parsed;
     }
 
+    /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
+    /// <remarks>A large index costs milliseconds and megabytes to write, and a frame may store many entries.</remarks>
     private static void storeIndex()
+    {
+        var index = cacheIndex;
+        currentGame().Settings.SetStringLater(CacheIndexKey, () => serializeIndex(index));
+    }
+
+    private static string serializeIndex(Dictionary<string, CacheItem> index)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            foreach (var (key, item) in cacheIndex)
+            foreach (var (key, item) in index)
             {
                 writer.WriteStartObject(key);
                 if (item.expiration is { } expiration)
@@ -191,7 +199,7 @@ public sealed class DiskCache : ICache
             }
             writer.WriteEndObject();
         }
-        currentGame().Settings.SetString(CacheIndexKey, Encoding.UTF8.GetString(buffer.WrittenSpan));
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     // The file under an entry's name is always some whole text.

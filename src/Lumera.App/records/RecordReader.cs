@@ -25,6 +25,7 @@ internal sealed class RecordReader
     private readonly List<float[][]> rings = [];
     private readonly List<float[][][]> polygons = [];
     private readonly List<Attribute> attributes = [];
+    private readonly List<int> indices = [];
 
     private readonly HashSet<string> pool = new(StringComparer.Ordinal);
     private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> poolLookup;
@@ -385,7 +386,7 @@ internal sealed class RecordReader
             }
             else if (r.ValueTextEquals("indices"u8))
             {
-                shape.indices = readIndices(ref r)!;
+                shape.indices = readIndices(ref r, indices)!;
             }
             else if (!readGeometryField(ref r, shape))
             {
@@ -466,7 +467,7 @@ internal sealed class RecordReader
             {
                 throw wrongType(ref r, "A coordinate", "an array of numbers");
             }
-            if (!r.TryGetSingle(out var value) || !float.IsFinite(value))
+            if (!CoordinateNumber.TryParse(r.ValueSpan, out var value) && (!r.TryGetSingle(out value) || !float.IsFinite(value)))
             {
                 throw new RecordFormatException($"A coordinate number is out of range (at byte {r.TokenStartIndex}).");
             }
@@ -474,7 +475,7 @@ internal sealed class RecordReader
         }
     }
 
-    private static int[]? readIndices(ref Utf8JsonReader r)
+    private static int[]? readIndices(ref Utf8JsonReader r, List<int> indices)
     {
         read(ref r);
         if (r.TokenType == JsonTokenType.Null)
@@ -485,7 +486,7 @@ internal sealed class RecordReader
         {
             throw wrongType(ref r, "indices", "an array of integers");
         }
-        var indices = new List<int>();
+        indices.Clear();
         while (true)
         {
             read(ref r);

@@ -35,8 +35,14 @@ public sealed class StoredSettings
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var e) || e.Kind != Kind.String)
+        {
+            return defaultValue;
+        }
+        return e.Produce is null ? e.Text! : produce(key, e.Produce);
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
@@ -48,6 +54,14 @@ public sealed class StoredSettings
     {
         ArgumentNullException.ThrowIfNull(value);
         set(key, new Entry(Kind.String, value, 0, 0f));
+    }
+
+    /// <summary>Sets a string that <paramref name="produce"/> makes when it is first read or saved, so a value changed many times a frame is made once.</summary>
+    /// <remarks>The function runs on the frame's thread and must not change the settings.</remarks>
+    public void SetStringLater(string key, Func<string> produce)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
+        set(key, new Entry(Kind.String, null, 0, 0f, produce));
     }
 
     public void SetInt(string key, int value) => set(key, new Entry(Kind.Int, null, value, 0f));
@@ -78,6 +92,10 @@ public sealed class StoredSettings
         {
             return;
         }
+        foreach (var (key, entry) in values.Where(v => v.Value.Produce is not null).ToArray())
+        {
+            produce(key, entry.Produce!);
+        }
         try
         {
             DurableFile.Write(path, stream =>
@@ -97,6 +115,14 @@ public sealed class StoredSettings
             }
             saveFailing = true;
         }
+    }
+
+    private string produce(string key, Func<string> make)
+    {
+        var text = make() ?? throw new InvalidOperationException($"The value of \"{key}\" was made null.");
+        // Made once: it stands as the stored value until the next change.
+        values[key] = new Entry(Kind.String, text, 0, 0f);
+        return text;
     }
 
     private void set(string key, Entry entry)
@@ -180,5 +206,5 @@ public sealed class StoredSettings
             ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
             : value.GetSingle();
 
-    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
+    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float, Func<string>? Produce = null);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumera.Services.Account;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
@@ -11,24 +12,42 @@ internal sealed class DemoSeeder
     private readonly IdentityStore identity;
     private readonly AccountStore accounts;
     private readonly PasswordHasher hasher;
+    private readonly DemoSeedStamp stamp;
 
-    public DemoSeeder(ServiceSettings settings, IdentityStore identity, AccountStore accounts, PasswordHasher hasher)
+    public DemoSeeder(ServiceSettings settings, IdentityStore identity, AccountStore accounts, PasswordHasher hasher, DemoSeedStamp stamp)
     {
         this.settings = settings;
         this.identity = identity;
         this.accounts = accounts;
         this.hasher = hasher;
+        this.stamp = stamp;
     }
 
     public void Seed()
     {
         var email = EmailAddress.Normalize(settings.DemoEmail);
-        var user = identity.FindByEmail(email) ?? identity.CreateUser(email, hasher.Hash(settings.DemoPassword))
-            ?? throw new InvalidOperationException("The demo account could not be created.");
-        // The password is a setting: a changed setting replaces the stored one.
-        if (!hasher.Verify(settings.DemoPassword, user.PasswordHash))
+        var user = identity.FindByEmail(email);
+        // An earlier start with the same settings and the same build left the whole seed in place:
+        // nothing to derive (the password hash is slow on purpose) and nothing to build again.
+        if (user is not null && stamp.Matches(seedParts(email, user.PasswordHash)))
         {
-            identity.SetPasswordHash(user.Id, hasher.Hash(settings.DemoPassword));
+            return;
+        }
+        string passwordHash;
+        if (user is null)
+        {
+            passwordHash = hasher.Hash(settings.DemoPassword);
+            user = identity.CreateUser(email, passwordHash) ?? throw new InvalidOperationException("The demo account could not be created.");
+        }
+        else if (hasher.Verify(settings.DemoPassword, user.PasswordHash))
+        {
+            passwordHash = user.PasswordHash;
+        }
+        else
+        {
+            // The password is a setting: a changed setting replaces the stored one.
+            passwordHash = hasher.Hash(settings.DemoPassword);
+            identity.SetPasswordHash(user.Id, passwordHash);
         }
         accounts.CreateProfile(user.Id, user.Email, "Demo", "User");
         var projects = new DemoProjects(settings.DemoLatitude, settings.DemoLongitude, HeightField.At).Build();
@@ -41,5 +60,17 @@ internal sealed class DemoSeeder
                 accounts.SaveDataset(project.Id, dataset.Id, position, dataset.Name, dataset.Url, dataset.Document);
             }
         }
+        stamp.Write(seedParts(email, passwordHash));
     }
+
+    /// <summary>What the seed depends on: the account, its password setting and stored hash, the demo place and this build of the demo world.</summary>
+    private string[] seedParts(string email, string passwordHash) =>
+    [
+        email,
+        settings.DemoPassword,
+        passwordHash,
+        settings.DemoLatitude.ToString("R", CultureInfo.InvariantCulture),
+        settings.DemoLongitude.ToString("R", CultureInfo.InvariantCulture),
+        typeof(DemoSeeder).Assembly.ManifestModule.ModuleVersionId.ToString(),
+    ];
 }

@@ -12,7 +12,7 @@ internal sealed class PasswordHasher
     private const int hashBytes = 32;
 
     private readonly int iterations;
-    private readonly string standIn;
+    private readonly Task<string> standIn;
 
     public PasswordHasher(int iterations)
     {
@@ -21,7 +21,8 @@ internal sealed class PasswordHasher
             throw new ServiceStartException($"Identity:PasswordIterations must be at least 1, not {iterations}.");
         }
         this.iterations = iterations;
-        standIn = Hash("a password nobody has");
+        // Derived aside: a start should not wait for a hash that only an unknown account needs.
+        standIn = Task.Run(() => Hash("a password nobody has"));
     }
 
     public string Hash(string password)
@@ -34,7 +35,7 @@ internal sealed class PasswordHasher
     /// <summary>Checks a password; without a stored hash it still derives one, so an unknown account costs the same time.</summary>
     public bool Verify(string password, string? stored)
     {
-        var parts = (stored ?? standIn).Split('$');
+        var parts = (stored ?? standIn.Result).Split('$');
         if (parts.Length != 4 || parts[0] != scheme || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
         {
             return false;

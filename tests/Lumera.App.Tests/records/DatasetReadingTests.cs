@@ -140,6 +140,41 @@ public sealed class DatasetReadingTests
         Assert.Equal([new(949123.456789f, 0f, 6002345.987654f), new(0.001f, 3f, -250f)], line.Coordinates());
     }
 
+    [Theory]
+    // Exactly halfway between two floats, just past the half, more digits than a double holds exactly, signed zero and exponents.
+    [InlineData("16777217")]
+    [InlineData("16777217.000001")]
+    [InlineData("16777216.999999")]
+    [InlineData("33554434.0000000")]
+    [InlineData("0.1")]
+    [InlineData("-949000.125")]
+    [InlineData("123456789012345")]
+    [InlineData("1234567890123456789")]
+    [InlineData("0.000000000000001")]
+    [InlineData("-0")]
+    [InlineData("3.4028235e38")]
+    [InlineData("1.5E-3")]
+    public void CoordinateNumbersRoundAsTheFloatParserRoundsThem(string number)
+    {
+        var point = Dataset.FromJson($$"""{"points": [{"point": [{{number}}, 0, 0]}]}""").points[0];
+
+        var expected = float.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(point.point![0]));
+    }
+
+    [Fact]
+    public void ManyDecimalCoordinatesRoundAsTheFloatParserRoundsThem()
+    {
+        var random = new Random(17);
+        var numbers = Enumerable.Range(0, 5000)
+            .Select(_ => (random.NextDouble() * Math.Pow(10, random.Next(-3, 9))).ToString("F" + random.Next(0, 9), System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
+
+        var line = Dataset.FromJson($$"""{"lines": [{"points": [[{{string.Join("], [", numbers.Select(n => n + ", 0, 0"))}}]]}]}""").lines[0];
+
+        Assert.Equal(numbers.Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture)), line.points.Select(c => c[0]));
+    }
+
     public static TheoryData<string, Func<Dataset, object>> ShortCoordinates => new()
     {
         { """{"points": [{"point": [1, 2]}]}""", d => d.points[0].Coordinate },

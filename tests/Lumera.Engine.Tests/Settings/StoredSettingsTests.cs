@@ -68,6 +68,38 @@ public sealed class StoredSettingsTests
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(path));
         Assert.False(File.Exists(path + ".tmp"));
     }
+    [Fact]
+    public void AStringSetForLaterIsMadeOnceFromItsLatestSettingWhenReadOrSaved()
+    {
+        var data = folder();
+        var made = new List<string>();
+        using (var test = new TestGame(data))
+        {
+            var settings = test.Game.Settings;
+            foreach (var value in new[] { "first", "second", "third" })
+            {
+                settings.SetStringLater("index", () =>
+                {
+                    made.Add(value);
+                    return value;
+                });
+            }
+            Assert.Empty(made);
+            Assert.Equal("third", settings.GetString("index"));
+            Assert.Equal("third", settings.GetString("index"));
+
+            settings.SetStringLater("index", () =>
+            {
+                made.Add("fourth");
+                return "fourth";
+            });
+            test.Frames(2);
+            Assert.Equal(["third", "fourth"], made);
+        }
+        using var again = new TestGame(data);
+        Assert.Equal("fourth", again.Game.Settings.GetString("index"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
