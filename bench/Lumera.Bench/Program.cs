@@ -4,8 +4,8 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the warm start to the first frame
-/// against bare raylib with --start (both under a display).
+/// --nearme-poll, the dataset manager with --manager, the Showcase frame against bare raylib with --showcase-frames,
+/// or the warm start to the first frame against bare raylib with --start (both under a display).
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,11 @@ public static class Program
         if (args.Contains(NearMePollingBenchmark.Switch))
         {
             return await NearMePollingBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(DatasetManagerBenchmark.Switch))
+        {
+            return await DatasetManagerBenchmark.RunAsync(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
