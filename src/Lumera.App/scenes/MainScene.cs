@@ -46,6 +46,9 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), manager);
+        AppChrome.Build(game, UiLook.Canvas(game), manager);
+        HelpScreen.Build(UiLook.Canvas(game));
+        IntroScreen.Build();
         AccountPanel.Build(game);
     }
 
