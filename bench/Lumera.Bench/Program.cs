@@ -4,7 +4,9 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, the dataset manager with --manager, the Showcase frame against bare raylib with --showcase-frames,
+/// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
+/// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
+/// bare raylib with --showcase-frames,
 /// or the warm start to the first frame against bare raylib with --start (both under a display).
 /// </summary>
 public static class Program
@@ -14,6 +16,11 @@ public static class Program
         if (args.Contains(NearMePollingBenchmark.Switch))
         {
             return await NearMePollingBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
+        {
+            return await ServiceLoadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(DatasetManagerBenchmark.Switch))

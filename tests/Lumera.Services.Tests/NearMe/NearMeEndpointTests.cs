@@ -122,6 +122,44 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         Assert.Equal(kind == "current" ? 0L : 1L, (long)command.ExecuteScalar()!);
     }
 
+    [Theory]
+    [InlineData("dem?s2={0}&type=mesh", "br", true)]
+    [InlineData("nearme?s2={0}&f=json&type=roads", "gzip, deflate, br", true)]
+    [InlineData("nearme?s2={0}&f=json&type=current", "br;q=0.5", true)]
+    [InlineData("dem?s2={0}&type=mesh", "gzip, br;q=0", false)]
+    [InlineData("dem?s2={0}&type=mesh", "identity", false)]
+    public async Task ClientsThatAcceptBrotliGetTheSameAnswerCompressed(string form, string acceptEncoding, bool brotli)
+    {
+        var url = service.Url(string.Format(form, full));
+        var (plain, _) = await fetch(url, null);
+
+        var (sent, encoding) = await fetch(url, acceptEncoding);
+
+        Assert.Equal(brotli ? "br" : null, encoding);
+        var decoded = brotli ? decompress(sent) : sent;
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(plain), System.Text.Encoding.UTF8.GetString(decoded));
+        if (brotli && form.StartsWith("dem", StringComparison.Ordinal))
+        {
+            Assert.True(sent.Length * 3 < plain.Length, $"terrain sent as {sent.Length} of {plain.Length} bytes");
+        }
+    }
+
+    [Fact]
+    public async Task ManyRequestsForOneColdCellAtOnceGetOneAnswerStoredOnce()
+    {
+        var cell = NearMeCells.TokenAt(45.5, 6.5);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 9).Select(_ => get(service.Client, "dem?s2={0}&type=mesh", cell)));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers.Select(a => a.Text).Distinct());
+        using var connection = database().Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = $token AND kind = 'dem'";
+        command.Parameters.AddWithValue("$token", cell);
+        Assert.Equal(1L, (long)command.ExecuteScalar()!);
+    }
+
     [Fact]
     public async Task AStoredLayerIsServedFromTheDatabase()
     {
@@ -291,6 +329,29 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         var url = string.Format(form, token, id.Parent(10).ToToken(), id.Child(1).ToToken(), token.ToUpperInvariant());
         using var answer = await client.GetAsync(service.Url(url));
         return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    private async Task<(byte[] Body, string? Encoding)> fetch(string url, string? acceptEncoding)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (acceptEncoding is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
+        }
+        using var answer = await service.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+        return (await answer.Content.ReadAsByteArrayAsync(), answer.Content.Headers.ContentEncoding.SingleOrDefault());
+    }
+
+    private static byte[] decompress(byte[] brotli)
+    {
+        using var output = new MemoryStream();
+        using (var decoder = new System.IO.Compression.BrotliStream(new MemoryStream(brotli), System.IO.Compression.CompressionMode.Decompress))
+        {
+            decoder.CopyTo(output);
+        }
+        return output.ToArray();
     }
 
     private ServiceDatabase database() => (ServiceDatabase)service.Services.Services.GetService(typeof(ServiceDatabase))!;
