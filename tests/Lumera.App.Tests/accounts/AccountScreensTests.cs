@@ -70,6 +70,29 @@ public sealed class AccountScreensTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task FromTheLogInPressToMainTheButtonsNeverComeBackBetweenTheSteps()
+    {
+        var email = world.NextEmail();
+        await world.CreateAccountAsync(email, withProfile: true);
+        using var app = world.Launch();
+        var form = app.Game.Scenes.FindObjectOfType<AuthenticationForm>()!;
+        var buttons = app.Game.Scenes.FindObjectOfType<HideIfAuthenticationLoading>()!.HideWhenLoading.Single();
+        form.email!.Text = email;
+        form.password!.Text = SignInWorld.Password;
+        var framesWithButtons = 0;
+
+        form.LogIn();
+        app.StepUntil(() =>
+        {
+            framesWithButtons += app.Scene == SceneNames.Login && buttons.ActiveSelf ? 1 : 0;
+            return app.Scene == SceneNames.Main;
+        });
+
+        // The first frame after the press is the one that hides them.
+        Assert.Equal(1, framesWithButtons);
+    }
+
+    [Fact]
     public async Task ASaveSendsEveryProfileFieldWithTheLoadedEmailOnceHoweverOftenItIsPressed()
     {
         var email = world.NextEmail();
