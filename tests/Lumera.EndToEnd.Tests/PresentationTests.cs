@@ -35,7 +35,7 @@ public sealed class PresentationTests
     }
 
     [Fact]
-    public void ADatasetSwitchedOnAndAnAttributeChosenShowTheLegendOfItsFiveClasses()
+    public void ADatasetSwitchedOnAndAnAttributeChosenShowTheLegendAndAClickOnAFeatureShowsItsAttributes()
     {
         var projectsButton = centreOf(SelectionPanels.ProjectsButtonPosition, SelectionPanels.BarButtonSize);
         var attributesButton = centreOf(SelectionPanels.AttributesButtonPosition, SelectionPanels.BarButtonSize);
@@ -51,12 +51,18 @@ public sealed class PresentationTests
             $"300 click {at(attributesButton)}",
             // The demo trees' keys: condition, crown_m, height_m, planted, species.
             $"315 click {at(rightRow(2))}",
-            $"330 click {at(attributesButton)}");
+            $"330 click {at(attributesButton)}",
+            // A road of the demo world where it meets the horizon, left of the view's centre.
+            "350 click 232 371");
         using var app = run(380, script);
 
         Assert.Contains("toggle project = Urban trees, dataset = Tree inventory", app.Log);
         Assert.Contains("toggle attribute = height_m", app.Log);
+        Assert.Matches("Identified (point|line|shape) \"[^\"]+\"", app.Log);
         var picture = app.LoadScreenshot();
+        // The feature panel is open, top left.
+        var (pr, pg, pb) = picture[(int)(AppChrome.IdentifyOffset.X + AppChrome.IdentifySize.X - 10), (int)AppChrome.IdentifyOffset.Y + 80];
+        Assert.True(pr < 60 && pg < 60 && pb < 70, $"({pr}, {pg}, {pb}) is not the feature panel");
         // The legend's swatches, bottom left above the status line: blue first, red last, five different colours.
         var legendTop = window.Y - SelectionPanels.StatusLineHeight - 12 - (40 + 5 * AppChrome.LegendRowHeight + 8);
         var swatches = Enumerable.Range(0, 5).Select(i => picture[12 + 12 + 9, (int)(legendTop + 40 + i * AppChrome.LegendRowHeight + 3 + 9)]).ToArray();
