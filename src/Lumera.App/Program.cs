@@ -21,12 +21,14 @@ catch (Exception e) when (e is FormatException or InvalidDataException)
 }
 
 ILocationService location;
+SensorReplay? orientation;
 try
 {
-    // Made before anything starts, so that a track that cannot be read is reported at once; it replays on the game's clock.
+    // Made before anything starts, so that a recording that cannot be read is reported at once; they replay on the game's clock.
+    static double clock() => Game.Current?.Time.UnscaledTime ?? 0;
     location = LocationSources.Create(
-        settings.LocationSource, settings.Latitude, settings.Longitude, settings.LocationSpeed,
-        () => Game.Current?.Time.UnscaledTime ?? 0, message => Game.Current?.Log.Info(message));
+        settings.LocationSource, settings.Latitude, settings.Longitude, settings.LocationSpeed, clock, message => Game.Current?.Log.Info(message));
+    orientation = settings.OrientationReplay is { } replay ? SensorReplay.Read(replay, clock) : null;
 }
 catch (Exception e) when (e is FormatException or TrackFormatException)
 {
@@ -38,7 +40,7 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
 var starting = Task.Run(() => startServices(settings));
 try
 {
-    return runWindow(settings, starting, location);
+    return runWindow(settings, starting, location, orientation);
 }
 finally
 {
@@ -73,7 +75,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location)
+static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location, SensorReplay? orientation)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -113,7 +115,14 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
     WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
-    DeviceServices.Of(game).Location = location;
+    var devices = DeviceServices.Of(game);
+    devices.Location = location;
+    if (orientation is not null)
+    {
+        devices.Compass = orientation;
+        devices.Gyroscope = orientation;
+    }
+    devices.Cameras = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
     DatasetPreviewScene.Register(game);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumera.Engine.Raylib.Text;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -22,7 +23,7 @@ internal sealed class WorldTextDrawing(TextDrawing text, ITextMeasurer measurer)
             if (label.BackgroundColor.A > 0)
             {
                 var plate = new Raylib_cs.Rectangle(placed.TopLeft, placed.Size);
-                Raylib_cs.Raylib.DrawRectangleRounded(plate, 0.35f, 4, label.BackgroundColor.ToRaylib());
+                RL.DrawRectangleRounded(plate, 0.35f, 4, label.BackgroundColor.ToRaylib());
             }
             text.Draw(label.Text, placed.TopLeft + new Vector2(WorldTextLayout.Padding), placed.FontSize, label.Color);
         }

@@ -178,6 +178,8 @@ public sealed class NearMeLayerTests : IDisposable
         Assert.All(layerLists().SelectMany(l => l.Layers), layer => Assert.True(layer.Active));
         var matrix = game.Game.Layers.NameToLayer(MainScene.MatrixLayer);
         Assert.All(builders(MainScene.TerrainContainerName), b => Assert.Equal(matrix, b.GeometryLayer));
+        game.StepUntil(() => builders(MainScene.TerrainContainerName).All(b => b.IsFinished));
+        Assert.DoesNotContain(game.Log, l => l.Kind is LogKind.Exception or LogKind.Error);
     }
 
     /// <summary>The dataset builders under the named container, destroyed ones left out.</summary>

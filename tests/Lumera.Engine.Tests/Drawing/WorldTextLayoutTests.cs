@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Lumera.Engine.Tests.Drawing;
+
+public sealed class WorldTextLayoutTests : IDisposable
+{
+    private readonly TestGame test = new();
+    private readonly Camera camera;
+    private readonly WorldTextLayout layout = new();
+    private readonly FixedWidthTextMeasurer measurer = new();
+
+    public WorldTextLayoutTests()
+    {
+        var o = new SceneObject("camera");
+        camera = o.AddComponent<Camera>();
+    }
+
+    public void Dispose() => test.Dispose();
+
+    [Fact]
+    public void OfTextsThatWouldCoverEachOtherTheNearerShowsAndTheOthersStandApart()
+    {
+        var far = text("far", new Vector3(0.1f, 0, 60));
+        var near = text("near", new Vector3(0, 0, 30));
+        var aside = text("aside", new Vector3(20, 0, 60));
+
+        var placed = compute();
+
+        Assert.Equal([near, aside], placed.Select(p => p.Text));
+        Assert.False(overlap(placed[0], placed[1]));
+    }
+
+    public static TheoryData<string, Vector3> Unseen => new()
+    {
+        { "behind the camera", new Vector3(0, 0, -20) },
+        { "beside the camera, on its plane", new Vector3(5, 0, 0) },
+        { "far off the right of the view", new Vector3(500, 0, 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unseen))]
+    public void ATextOutOfViewIsNotPlaced(string where, Vector3 position)
+    {
+        text(where, position);
+
+        Assert.Empty(compute());
+    }
+
+    [Fact]
+    public void ATextOnALayerTheCameraDoesNotDrawIsNotPlaced()
+    {
+        text("hidden", new Vector3(0, 0, 20)).SceneObject.Layer = 3;
+        camera.DrawnLayers = ~(1 << 3);
+
+        Assert.Empty(compute());
+    }
+
+    [Theory]
+    [InlineData(1, 10_000, 13)]
+    [InlineData(100, 5, 24)]
+    [InlineData(2, 100, 13)]
+    public void TheFontSizeFollowsTheDistanceWithinItsReadableLimits(float height, float distance, float expected)
+    {
+        text("sized", new Vector3(0, 0, distance)).Height = height;
+
+        Assert.Equal(expected, Assert.Single(compute()).FontSize);
+    }
+
+    [Fact]
+    public void ATextStandsCentredOnItsPointWithItsPlateAroundTheLetters()
+    {
+        text("abcd", new Vector3(0, 0, 20));
+
+        var placed = Assert.Single(compute());
+
+        var bottomCentre = placed.TopLeft + new Vector2(placed.Size.X / 2, placed.Size.Y);
+        Assert.Equal(new Vector2(640, 360), bottomCentre);
+        Assert.Equal((4 * 0.5f * placed.FontSize) + (2 * WorldTextLayout.Padding), placed.Size.X);
+    }
+
+    private IReadOnlyList<WorldTextPlacement> compute() =>
+        layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, measurer);
+
+    private static WorldText text(string content, Vector3 position)
+    {
+        var o = new SceneObject(content);
+        o.Transform.Position = position;
+        return o.AddComponent<WorldText>(t => t.Text = content);
+    }
+
+    private static bool overlap(WorldTextPlacement a, WorldTextPlacement b) =>
+        a.TopLeft.X < b.TopLeft.X + b.Size.X && b.TopLeft.X < a.TopLeft.X + a.Size.X
+        && a.TopLeft.Y < b.TopLeft.Y + b.Size.Y && b.TopLeft.Y < a.TopLeft.Y + a.Size.Y;
+}
