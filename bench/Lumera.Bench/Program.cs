@@ -5,7 +5,7 @@ namespace Lumera.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
 /// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the warm start to the first frame
-/// against bare raylib with --start (both under a display).
+/// against bare raylib with --start (both under a display), or datasets as scene objects with --dataset-bench.
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,16 @@ public static class Program
         if (args.Contains(FrameBenchmark.Switch))
         {
             return FrameBenchmark.Run(args);
+        }
+
+        if (args.Contains(DatasetBenchmark.WindowSwitch))
+        {
+            return DatasetBenchmark.RunWindow(args);
+        }
+
+        if (args.Contains(DatasetBenchmark.Switch))
+        {
+            return DatasetBenchmark.Run(args);
         }
 
         if (args.Contains(StartBenchmark.BareSwitch))
