@@ -48,8 +48,8 @@ public static class DataApi
 
     public static string UserCollectionUrl() => $"{DataApiBaseUrl}/sample?get=collection";
 
-    // URL-safe identifiers and tokens come through unchanged.
-    private static string escape(string? value) => Uri.EscapeDataString(value!);
+    // URL-safe identifiers and tokens come through unchanged; a missing one leaves its segment empty, so its load fails as any other.
+    private static string escape(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
     private static string baseAddress(string address, string name)
     {
