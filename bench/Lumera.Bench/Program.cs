@@ -7,7 +7,8 @@ namespace Lumera.Bench;
 /// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
 /// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
-/// or the warm start to the first frame against bare raylib with --start (both under a display).
+/// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
+/// picture's cost with --camera-picture (under a display).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,11 @@ public static class Program
         if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
         {
             return await ServiceLoadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(NearMeReadBenchmark.Switch))
+        {
+            return await NearMeReadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(DatasetManagerBenchmark.Switch))
@@ -46,6 +52,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(CameraPictureBenchmark.Switch))
+        {
+            return CameraPictureBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

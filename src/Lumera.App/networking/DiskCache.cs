@@ -121,6 +121,16 @@ public sealed class DiskCache : ICache
         }
     }
 
+    /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
+    public void Remove(string key)
+    {
+        if (index().Remove(key, out var item))
+        {
+            storeIndex();
+            tryDelete(Path.Combine(cachePath, item.path));
+        }
+    }
+
     /// <summary>Empties the index and deletes every file directly inside the cache folder; sub-folders stay.</summary>
     public void ClearCache()
     {

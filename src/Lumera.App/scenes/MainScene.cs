@@ -50,6 +50,7 @@ public static class MainScene
         HelpScreen.Build(UiLook.Canvas(game));
         IntroScreen.Build();
         AccountPanel.Build(game);
+        SensorsScene.Build(game, manager, camera);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>
