@@ -23,8 +23,8 @@ public static class NearMePollingBenchmark
     /// <summary>Runs with "--clients N" (100) and "--seconds N" (30); returns 1 when any request failed.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var clients = Option(args, "--clients", 100);
-        var seconds = Option(args, "--seconds", 30);
+        var clients = option(args, "--clients", 100);
+        var seconds = option(args, "--seconds", 30);
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -39,19 +39,19 @@ public static class NearMePollingBenchmark
                     ["Logging:LogLevel:Default"] = "Warning",
                 },
             });
-            var token = await SignUpAsync(services.IdentityBaseUrl);
-            var cells = NineCells();
+            var token = await signUpAsync(services.IdentityBaseUrl);
+            var cells = nineCells();
             Console.WriteLine($"near-me polling against {services.BaseUrl}: {clients} clients x {cells.Count} cells, once a second for {seconds} s");
 
             var current = cells.Select(c => $"{services.DataApiBaseUrl}/nearme?s2={c}&f=json&type=current").ToList();
             var styles = cells.Select(_ => $"{services.DataApiBaseUrl}/nearme?styles=true").ToList();
 
             // One round first, so the roads the vehicles drive on are generated and stored before timing starts.
-            await PollAsync(1, 1, current, token);
-            var live = await PollAsync(clients, seconds, current, token);
-            Report("current layer", live);
-            var bare = await PollAsync(clients, seconds, styles, token);
-            Report("stylesheet (bare round trip)", bare);
+            await pollAsync(1, 1, current, token);
+            var live = await pollAsync(clients, seconds, current, token);
+            report("current layer", live);
+            var bare = await pollAsync(clients, seconds, styles, token);
+            report("stylesheet (bare round trip)", bare);
             return live.Errors + bare.Errors == 0 ? 0 : 1;
         }
         finally
@@ -64,7 +64,7 @@ public static class NearMePollingBenchmark
         }
     }
 
-    private static async Task<Result> PollAsync(int clients, int seconds, IReadOnlyList<string> urls, string token)
+    private static async Task<Result> pollAsync(int clients, int seconds, IReadOnlyList<string> urls, string token)
     {
         var latencies = new List<double>[clients];
         var errors = 0;
@@ -90,7 +90,7 @@ public static class NearMePollingBenchmark
                 }
 
                 // A batch is all cells at once, and the next one starts only when this one has finished.
-                var batch = await Task.WhenAll(urls.Select(url => TimeAsync(http, url, limit.Token)));
+                var batch = await Task.WhenAll(urls.Select(url => timeAsync(http, url, limit.Token)));
                 foreach (var (milliseconds, ok) in batch)
                 {
                     own.Add(milliseconds);
@@ -107,7 +107,7 @@ public static class NearMePollingBenchmark
         return new Result(all.Length, elapsed, all, errors);
     }
 
-    private static async Task<(double Milliseconds, bool Ok)> TimeAsync(HttpClient http, string url, CancellationToken cancellation)
+    private static async Task<(double Milliseconds, bool Ok)> timeAsync(HttpClient http, string url, CancellationToken cancellation)
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -123,7 +123,7 @@ public static class NearMePollingBenchmark
         }
     }
 
-    private static async Task<string> SignUpAsync(string identityBaseUrl)
+    private static async Task<string> signUpAsync(string identityBaseUrl)
     {
         using var http = new HttpClient();
         using var answer = await http.PostAsJsonAsync($"{identityBaseUrl}/signup", new { email = "bench@example.org", password = "polling benchmark" });
@@ -133,7 +133,7 @@ public static class NearMePollingBenchmark
     }
 
     /// <summary>The level-12 cell of the demo place and the eight around it.</summary>
-    private static List<string> NineCells()
+    private static List<string> nineCells()
     {
         var home = S2CellId.FromLatLng(S2LatLng.FromDegrees(latitude, longitude)).Parent(12);
         return home.Children()
@@ -144,18 +144,18 @@ public static class NearMePollingBenchmark
             .ToList();
     }
 
-    private static void Report(string what, Result result)
+    private static void report(string what, Result result)
     {
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"  {what,-30} {result.Requests,7} requests in {result.Seconds,5:0.0} s = {result.Requests / result.Seconds,6:0} req/s; " +
-            $"latency p50 {Percentile(result.Sorted, 0.50):0.00} ms, p99 {Percentile(result.Sorted, 0.99):0.00} ms, max {(result.Sorted.Length > 0 ? result.Sorted[^1] : 0):0.00} ms; errors {result.Errors}"));
+            $"latency p50 {percentile(result.Sorted, 0.50):0.00} ms, p99 {percentile(result.Sorted, 0.99):0.00} ms, max {(result.Sorted.Length > 0 ? result.Sorted[^1] : 0):0.00} ms; errors {result.Errors}"));
     }
 
-    private static double Percentile(double[] sorted, double share) =>
+    private static double percentile(double[] sorted, double share) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int option(string[] args, string name, int fallback)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;

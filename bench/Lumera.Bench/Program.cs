@@ -4,8 +4,11 @@ namespace Lumera.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
-/// --nearme-poll, the Showcase frame against bare raylib with --showcase-frames, or the warm start to the first frame
-/// against bare raylib with --start (both under a display), or datasets as scene objects with --dataset-bench.
+/// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
+/// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
+/// bare raylib with --showcase-frames,
+/// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
+/// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench.
 /// </summary>
 public static class Program
 {
@@ -14,6 +17,21 @@ public static class Program
         if (args.Contains(NearMePollingBenchmark.Switch))
         {
             return await NearMePollingBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
+        {
+            return await ServiceLoadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(NearMeReadBenchmark.Switch))
+        {
+            return await NearMeReadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(DatasetManagerBenchmark.Switch))
+        {
+            return await DatasetManagerBenchmark.RunAsync(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
@@ -44,6 +62,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(CameraPictureBenchmark.Switch))
+        {
+            return CameraPictureBenchmark.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -51,8 +51,7 @@ public sealed class AppSettings
 
     public string? IdentityBaseUrl => text("IdentityBaseUrl");
 
-    public string DataFolder => text("DataFolder")
-        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "lumera");
+    public string DataFolder => text("DataFolder") ?? DefaultDataFolder.Path;
 
     public double Latitude => number("Location:Latitude", 47.3769);
 

@@ -21,12 +21,14 @@ catch (Exception e) when (e is FormatException or InvalidDataException)
 }
 
 ILocationService location;
+SensorReplay? orientation;
 try
 {
-    // Made before anything starts, so that a track that cannot be read is reported at once; it replays on the game's clock.
+    // Made before anything starts, so that a recording that cannot be read is reported at once; they replay on the game's clock.
+    static double clock() => Game.Current?.Time.UnscaledTime ?? 0;
     location = LocationSources.Create(
-        settings.LocationSource, settings.Latitude, settings.Longitude, settings.LocationSpeed,
-        () => Game.Current?.Time.UnscaledTime ?? 0, message => Game.Current?.Log.Info(message));
+        settings.LocationSource, settings.Latitude, settings.Longitude, settings.LocationSpeed, clock, message => Game.Current?.Log.Info(message));
+    orientation = settings.OrientationReplay is { } replay ? SensorReplay.Read(replay, clock) : null;
 }
 catch (Exception e) when (e is FormatException or TrackFormatException)
 {
@@ -34,14 +36,16 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
     return 2;
 }
 
-await using var embedded = await startServices(settings);
-if (embedded.Addresses is not { } addresses)
+// The services and the window each take a good part of a second to start: they start side by side.
+var starting = Task.Run(() => startServices(settings));
+try
 {
-    return 2;
+    return runWindow(settings, starting, location, orientation);
 }
-// Only our own services know the demo account; the sign-in form offers it while they run.
-var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
-return runWindow(settings, addresses, location, demo);
+finally
+{
+    await (await starting).DisposeAsync();
+}
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -71,7 +75,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location, LoginScene.DemoAccount? demo)
+static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location, SensorReplay? orientation)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -99,11 +103,26 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
     });
+    backend.Open(game.Log);
+    var embedded = starting.GetAwaiter().GetResult();
+    if (embedded.Addresses is not { } addresses)
+    {
+        return 2;
+    }
+    // Only our own services know the demo account; the sign-in form offers it while they run.
+    var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
     DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
     WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
-    DeviceServices.Of(game).Location = location;
+    var devices = DeviceServices.Of(game);
+    devices.Location = location;
+    if (orientation is not null)
+    {
+        devices.Compass = orientation;
+        devices.Gyroscope = orientation;
+    }
+    devices.Cameras = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
     DatasetPreviewScene.Register(game);

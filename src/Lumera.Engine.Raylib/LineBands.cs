@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -56,9 +57,9 @@ internal sealed class LineBands : IDisposable
 
     public LineBands()
     {
-        shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        eyeLocation = Raylib_cs.Raylib.GetShaderLocation(shader, "eye");
-        material = Raylib_cs.Raylib.LoadMaterialDefault();
+        shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        eyeLocation = RL.GetShaderLocation(shader, "eye");
+        material = RL.LoadMaterialDefault();
         material.Shader = shader;
     }
 
@@ -121,7 +122,7 @@ internal sealed class LineBands : IDisposable
             return;
         }
         var eye = camera.Transform.Position;
-        Raylib_cs.Raylib.SetShaderValue(shader, eyeLocation, eye, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, eyeLocation, eye, ShaderUniformDataType.Vec3);
         var mask = camera.DrawnLayers;
         Rlgl.DisableBackfaceCulling();
         foreach (var (layer, chunks) in chunksByLayer)
@@ -146,7 +147,7 @@ internal sealed class LineBands : IDisposable
         }
         chunksByLayer.Clear();
         lines.Clear();
-        Raylib_cs.Raylib.UnloadShader(shader);
+        RL.UnloadShader(shader);
     }
 
     private void place(Line line)
@@ -336,7 +337,7 @@ internal sealed class LineBands : IDisposable
             }
             else if (recolor)
             {
-                Raylib_cs.Raylib.UpdateMeshBuffer(mesh, colorBuffer, mesh.Colors, mesh.VertexCount * 4, 0);
+                RL.UpdateMeshBuffer(mesh, colorBuffer, mesh.Colors, mesh.VertexCount * 4, 0);
             }
             rebuild = false;
             recolor = false;
@@ -346,7 +347,7 @@ internal sealed class LineBands : IDisposable
         {
             if (uploaded)
             {
-                Raylib_cs.Raylib.DrawMesh(mesh, material, Raymath.MatrixIdentity());
+                RL.DrawMesh(mesh, material, Raymath.MatrixIdentity());
             }
         }
 
@@ -356,7 +357,7 @@ internal sealed class LineBands : IDisposable
         {
             if (uploaded)
             {
-                Raylib_cs.Raylib.UnloadMesh(mesh);
+                RL.UnloadMesh(mesh);
                 uploaded = false;
             }
         }
@@ -371,11 +372,11 @@ internal sealed class LineBands : IDisposable
             }
             var built = new Raylib_cs.Mesh(VertexCount, segments * 2);
             // raylib frees these itself when the mesh is unloaded, so they come from its allocator.
-            built.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(VertexCount * 3 * sizeof(float)));
-            built.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(VertexCount * 3 * sizeof(float)));
-            built.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(VertexCount * 2 * sizeof(float)));
-            built.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(VertexCount * 4));
-            built.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(segments * 6 * sizeof(ushort)));
+            built.Vertices = (float*)RL.MemAlloc((uint)(VertexCount * 3 * sizeof(float)));
+            built.Normals = (float*)RL.MemAlloc((uint)(VertexCount * 3 * sizeof(float)));
+            built.TexCoords = (float*)RL.MemAlloc((uint)(VertexCount * 2 * sizeof(float)));
+            built.Colors = (byte*)RL.MemAlloc((uint)(VertexCount * 4));
+            built.Indices = (ushort*)RL.MemAlloc((uint)(segments * 6 * sizeof(ushort)));
             var vertex = 0;
             var index = 0;
             foreach (var piece in pieces)
@@ -412,7 +413,7 @@ internal sealed class LineBands : IDisposable
                 writeColors(piece, built.Colors);
                 vertex += piece.VertexCount;
             }
-            Raylib_cs.Raylib.UploadMesh(ref built, true);
+            RL.UploadMesh(ref built, true);
             mesh = built;
             uploaded = true;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -92,18 +93,18 @@ public sealed class LitShaders : IDisposable
 
     public unsafe LitShaders()
     {
-        Single = Raylib_cs.Raylib.LoadShaderFromMemory(SingleVertexSource, FragmentSource);
-        Instanced = Raylib_cs.Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
-        Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(Instanced, "instanceTransform");
-        singleLit = Raylib_cs.Raylib.GetShaderLocation(Single, "lit");
-        instancedLit = Raylib_cs.Raylib.GetShaderLocation(Instanced, "lit");
-        singleOpaque = Raylib_cs.Raylib.GetShaderLocation(Single, "opaque");
-        instancedOpaque = Raylib_cs.Raylib.GetShaderLocation(Instanced, "opaque");
-        singleTwoSided = Raylib_cs.Raylib.GetShaderLocation(Single, "twoSided");
-        instancedTwoSided = Raylib_cs.Raylib.GetShaderLocation(Instanced, "twoSided");
+        Single = RL.LoadShaderFromMemory(SingleVertexSource, FragmentSource);
+        Instanced = RL.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
+        Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Instanced, "instanceTransform");
+        singleLit = RL.GetShaderLocation(Single, "lit");
+        instancedLit = RL.GetShaderLocation(Instanced, "lit");
+        singleOpaque = RL.GetShaderLocation(Single, "opaque");
+        instancedOpaque = RL.GetShaderLocation(Instanced, "opaque");
+        singleTwoSided = RL.GetShaderLocation(Single, "twoSided");
+        instancedTwoSided = RL.GetShaderLocation(Instanced, "twoSided");
         foreach (var shader in new[] { Single, Instanced })
         {
-            Raylib_cs.Raylib.SetShaderValue(shader, Raylib_cs.Raylib.GetShaderLocation(shader, "lightDirection"), LightDirection, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDirection"), LightDirection, ShaderUniformDataType.Vec3);
         }
         SingleMaterial = withShader(Single);
         InstancedMaterial = withShader(Instanced);
@@ -122,15 +123,15 @@ public sealed class LitShaders : IDisposable
     public void SetSurface(bool instanced, bool lit, bool opaque, bool twoSided = false)
     {
         var shader = instanced ? Instanced : Single;
-        Raylib_cs.Raylib.SetShaderValue(shader, instanced ? instancedLit : singleLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(shader, instanced ? instancedOpaque : singleOpaque, opaque ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(shader, instanced ? instancedTwoSided : singleTwoSided, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, instanced ? instancedLit : singleLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, instanced ? instancedOpaque : singleOpaque, opaque ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, instanced ? instancedTwoSided : singleTwoSided, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose()
     {
-        Raylib_cs.Raylib.UnloadShader(Single);
-        Raylib_cs.Raylib.UnloadShader(Instanced);
+        RL.UnloadShader(Single);
+        RL.UnloadShader(Instanced);
     }
 
     /// <summary>Sets the colour and picture a raylib material draws with; its maps live in raylib's memory, so a copy of the struct serves.</summary>
@@ -156,7 +157,7 @@ public sealed class LitShaders : IDisposable
 
     private static Raylib_cs.Material withShader(Shader shader)
     {
-        var material = Raylib_cs.Raylib.LoadMaterialDefault();
+        var material = RL.LoadMaterialDefault();
         material.Shader = shader;
         return material;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -60,7 +61,7 @@ internal sealed class MeshUploads : IDisposable
     {
         foreach (var part in entry.Parts)
         {
-            Raylib_cs.Raylib.UnloadMesh(part);
+            RL.UnloadMesh(part);
         }
         entry.Parts.Clear();
     }
@@ -103,16 +104,16 @@ internal sealed class MeshUploads : IDisposable
         var count = vertexIndices.Count;
         var part = new Raylib_cs.Mesh(count, indices.Count / 3);
         // raylib frees these itself when the mesh is unloaded, so they come from its allocator.
-        part.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        part.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        part.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        part.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        part.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        part.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        part.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        part.Indices = (ushort*)RL.MemAlloc((uint)(indices.Count * sizeof(ushort)));
         var hasNormals = mesh.Normals.Count == mesh.VertexCount;
         var hasCoordinates = mesh.TextureCoordinates.Count == mesh.VertexCount;
         var hasColors = mesh.Colors.Count == mesh.VertexCount;
         if (hasColors)
         {
-            part.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(count * 4));
+            part.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
         }
         for (var i = 0; i < count; i++)
         {
@@ -141,7 +142,7 @@ internal sealed class MeshUploads : IDisposable
         {
             part.Indices[i] = indices[i];
         }
-        Raylib_cs.Raylib.UploadMesh(ref part, false);
+        RL.UploadMesh(ref part, false);
         return part;
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -65,17 +66,17 @@ internal sealed class PictureTextures
         if (entry is null)
         {
             entry = picture.IsOffScreen
-                ? new Entry { IsTarget = true, Target = Raylib_cs.Raylib.LoadRenderTexture(picture.Width, picture.Height) }
+                ? new Entry { IsTarget = true, Target = RL.LoadRenderTexture(picture.Width, picture.Height) }
                 : new Entry { Texture = loadPixels(picture) };
             entry.Width = picture.Width;
             entry.Height = picture.Height;
             entry.Version = picture.Version;
             entries[picture] = entry;
-            Raylib_cs.Raylib.SetTextureFilter(textureOf(entry), picture.PointSampling ? TextureFilter.Point : TextureFilter.Bilinear);
+            RL.SetTextureFilter(textureOf(entry), picture.PointSampling ? TextureFilter.Point : TextureFilter.Bilinear);
         }
         else if (!entry.IsTarget && entry.Version != picture.Version)
         {
-            Raylib_cs.Raylib.UpdateTexture(entry.Texture, picture.Pixels);
+            RL.UpdateTexture(entry.Texture, picture.Pixels);
             entry.Version = picture.Version;
         }
         entry.LastUsed = frame;
@@ -96,7 +97,7 @@ internal sealed class PictureTextures
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+            return RL.LoadTextureFromImage(image);
         }
     }
 
@@ -104,11 +105,11 @@ internal sealed class PictureTextures
     {
         if (entry.IsTarget)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
+            RL.UnloadRenderTexture(entry.Target);
         }
         else
         {
-            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+            RL.UnloadTexture(entry.Texture);
         }
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -9,30 +10,30 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Read(InputReading reading)
     {
-        reading.PointerPosition = Raylib_cs.Raylib.GetMousePosition();
-        reading.PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        reading.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        reading.PointerPosition = RL.GetMousePosition();
+        reading.PrimaryDown = RL.IsMouseButtonDown(MouseButton.Left);
+        reading.Wheel = RL.GetMouseWheelMove();
         reading.KeysDown.Clear();
         foreach (var (key, raylibKey) in keys)
         {
-            if (Raylib_cs.Raylib.IsKeyDown(raylibKey))
+            if (RL.IsKeyDown(raylibKey))
             {
                 reading.KeysDown.Add(key);
             }
-            if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey))
+            if (RL.IsKeyPressedRepeat(raylibKey))
             {
                 reading.KeysRepeated.Add(key);
             }
         }
-        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             reading.Typed.AddRange(char.ConvertFromUtf32(c));
         }
     }
 
-    public string? GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_();
+    public string? GetClipboardText() => RL.GetClipboardText_();
 
-    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+    public void SetClipboardText(string text) => RL.SetClipboardText(text);
 
     private static (Key, KeyboardKey)[] buildKeyMap()
     {

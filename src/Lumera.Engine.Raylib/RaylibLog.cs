@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -12,8 +13,8 @@ internal static unsafe class RaylibLog
     public static void RouteTo(EngineLog log)
     {
         target = log;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib_cs.Raylib.SetTraceLogCallback(&write);
+        RL.SetTraceLogLevel(TraceLogLevel.Info);
+        RL.SetTraceLogCallback(&write);
     }
 
     public static void Stop() => target = null;

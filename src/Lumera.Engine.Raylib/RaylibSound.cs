@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -15,8 +16,8 @@ internal sealed class RaylibSound : IDisposable
         if (!opened)
         {
             opened = true;
-            Raylib_cs.Raylib.InitAudioDevice();
-            ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+            RL.InitAudioDevice();
+            ready = RL.IsAudioDeviceReady();
             if (!ready)
             {
                 log.Info("No audio device: sounds stay silent.");
@@ -31,20 +32,20 @@ internal sealed class RaylibSound : IDisposable
             sound = load(clip);
             loaded[clip] = sound;
         }
-        Raylib_cs.Raylib.SetSoundVolume(sound, volume);
-        Raylib_cs.Raylib.PlaySound(sound);
+        RL.SetSoundVolume(sound, volume);
+        RL.PlaySound(sound);
     }
 
     public void Dispose()
     {
         foreach (var sound in loaded.Values)
         {
-            Raylib_cs.Raylib.UnloadSound(sound);
+            RL.UnloadSound(sound);
         }
         loaded.Clear();
         if (ready)
         {
-            Raylib_cs.Raylib.CloseAudioDevice();
+            RL.CloseAudioDevice();
         }
         opened = false;
         ready = false;
@@ -64,7 +65,7 @@ internal sealed class RaylibSound : IDisposable
                 Data = (void*)handle.AddrOfPinnedObject(),
             };
             // The sound keeps its own copy of the samples.
-            return Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            return RL.LoadSoundFromWave(wave);
         }
         finally
         {

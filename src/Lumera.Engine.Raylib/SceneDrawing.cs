@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -167,7 +168,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             setCulling(batch.Material);
             foreach (var part in parts)
             {
-                Raylib_cs.Raylib.DrawMeshInstanced(part, material, transforms, batch.Count);
+                RL.DrawMeshInstanced(part, material, transforms, batch.Count);
             }
             Rlgl.EnableBackfaceCulling();
         }
@@ -197,7 +198,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         setCulling(engineMaterial);
         foreach (var part in parts)
         {
-            Raylib_cs.Raylib.DrawMesh(part, material, transform);
+            RL.DrawMesh(part, material, transform);
         }
         Rlgl.EnableBackfaceCulling();
     }

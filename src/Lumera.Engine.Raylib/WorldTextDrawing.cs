@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumera.Engine.Raylib.Text;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
@@ -24,7 +25,7 @@ internal sealed class WorldTextDrawing(TextDrawing text, ITextMeasurer measurer)
             if (placed.Text.BackgroundColor.A > 0)
             {
                 var plate = new Raylib_cs.Rectangle(placed.TopLeft, placed.Size);
-                Raylib_cs.Raylib.DrawRectangleRounded(plate, 0.35f, 2, placed.Text.BackgroundColor.ToRaylib());
+                RL.DrawRectangleRounded(plate, 0.35f, 2, placed.Text.BackgroundColor.ToRaylib());
             }
         }
         bySize.Clear();

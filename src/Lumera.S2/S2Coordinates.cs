@@ -78,7 +78,7 @@ internal static class S2Coordinates
     public static int XyzToFaceUv(S2Point p, out double u, out double v)
     {
         var face = GetFace(p);
-        ValidFaceXyzToUv(face, p, out u, out v);
+        validFaceXyzToUv(face, p, out u, out v);
         return face;
     }
 
@@ -91,11 +91,11 @@ internal static class S2Coordinates
             u = v = 0;
             return false;
         }
-        ValidFaceXyzToUv(face, p, out u, out v);
+        validFaceXyzToUv(face, p, out u, out v);
         return true;
     }
 
-    private static void ValidFaceXyzToUv(int face, S2Point p, out double u, out double v)
+    private static void validFaceXyzToUv(int face, S2Point p, out double u, out double v)
     {
         switch (face)
         {

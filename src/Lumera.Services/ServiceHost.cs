@@ -36,7 +36,7 @@ internal static class ServiceHost
             builder.Configuration.AddInMemoryCollection(options.Configuration);
         }
         var configuration = builder.Configuration;
-        var dataFolder = options?.DataFolder ?? (configuration["DataFolder"] is { Length: > 0 } folder ? folder : ServiceSettings.DefaultDataFolder);
+        var dataFolder = options?.DataFolder ?? (configuration["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder.Path);
         var settings = new ServiceSettings(configuration, dataFolder);
         prepareDataFolder(dataFolder);
         var clock = options?.Clock ?? TimeProvider.System;

@@ -67,10 +67,6 @@ internal sealed class ServiceSettings
 
     public double DemoLongitude { get; }
 
-    /// <summary>The data folder the program uses when none is configured, shared with the app.</summary>
-    public static string DefaultDataFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "lumera");
-
     private static string? text(IConfiguration configuration, string key) => configuration[key] is { Length: > 0 } value ? value : null;
 
     private static int integer(IConfiguration configuration, string key, int fallback) =>

@@ -49,8 +49,8 @@ public sealed class SignInTests
 
         Assert.Contains(enteredMain, app.Log);
         Assert.DoesNotContain(demoPassword, app.Log);
-        // The sky of "Main" where the form's dark background was.
-        var (r, g, b) = app.LoadScreenshot()[640, 600];
+        // The sky of "Main", above the horizon of the viewer standing on the ground, where the form's dark background was.
+        var (r, g, b) = app.LoadScreenshot()[640, 200];
         Assert.True(b > r + 50 && g > r + 20, $"({r}, {g}, {b}) is not the sky");
     }
 

@@ -1,11 +1,11 @@
 namespace Lumera.Services.Tests;
 
-/// <summary>A clock the test moves by hand.</summary>
+/// <summary>A clock that stands still until a test moves it; it starts at noon on 1 June 2026.</summary>
 public sealed class ManualClock : TimeProvider
 {
-    private DateTimeOffset now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    public DateTimeOffset Now { get; set; } = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow() => Now;
 
-    public void Advance(TimeSpan by) => now += by;
+    public void Advance(TimeSpan by) => Now += by;
 }

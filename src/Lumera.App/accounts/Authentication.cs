@@ -171,7 +171,11 @@ public sealed class Authentication : Singleton<Authentication>
 
     protected override void OnFirstFrame() => StartRoutine(checkAndFixDependencies());
 
-    protected override void OnFrame()
+    protected override void OnFrame() => fillInWhatIsMissing();
+
+    // Each frame, and again as soon as an operation has finished, so that the next one starts in the same frame
+    // and the form does not flash back between two of them.
+    private void fillInWhatIsMissing()
     {
         if (auth is null)
         {
@@ -251,6 +255,7 @@ public sealed class Authentication : Singleton<Authentication>
             userTokenRenewalTime = renewalTime(fetch.Result, startedAt);
             Game.Log.Info("Signed in as " + UserId);
         }
+        fillInWhatIsMissing();
     }
 
     private void loadUserProfileIfMissing()
@@ -297,6 +302,7 @@ public sealed class Authentication : Singleton<Authentication>
                 }
                 Game.Log.Info("User profile acquired: " + data);
                 userProfile = data;
+                fillInWhatIsMissing();
             },
             preferNetworkStack,
             error =>
@@ -359,6 +365,7 @@ public sealed class Authentication : Singleton<Authentication>
         Game.Log.Info(www.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Game.Log.Info(www.Text);
         attemptToRegisterWithDataApi = false;
+        fillInWhatIsMissing();
     }
 
     private IEnumerator signIn(Task<IdentityUser> operation, int started)
@@ -380,7 +387,9 @@ public sealed class Authentication : Singleton<Authentication>
             Game.Log.Error(message);
             loginError = message;
             Game.Log.Error(loginError);
+            yield break;
         }
+        fillInWhatIsMissing();
     }
 
     private IEnumerator createUser(Task<IdentityUser> operation, int started)
@@ -402,6 +411,7 @@ public sealed class Authentication : Singleton<Authentication>
         userTokenRenewalTime = float.MaxValue;
         userProfile = null;
         attemptToRegisterWithDataApi = true;
+        fillInWhatIsMissing();
     }
 
     private void clearUserData()

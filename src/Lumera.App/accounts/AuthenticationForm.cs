@@ -26,6 +26,9 @@ public sealed class AuthenticationForm : Component
         }
     });
 
+    // The cursor starts in the e-mail field; only now is the control event system there to keep track of it.
+    protected override void OnFirstFrame() => email?.ActivateInputField();
+
     protected override void OnFrame()
     {
         if (loginErrorMessage is not null)

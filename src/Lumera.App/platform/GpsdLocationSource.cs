@@ -143,7 +143,8 @@ public sealed class GpsdLocationSource : ILocationService
             {
                 return null;
             }
-            var altitude = number(root, "altHAE") ?? number(root, "alt") ?? number(root, "altMSL") ?? 0;
+            // Above sea level, as the terrain and recorded tracks give heights.
+            var altitude = number(root, "altMSL") ?? number(root, "alt") ?? number(root, "altHAE") ?? 0;
             var accuracy = number(root, "eph") ?? horizontalOf(number(root, "epx"), number(root, "epy"));
             var time = root.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.String
                 && DateTimeOffset.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stamp)

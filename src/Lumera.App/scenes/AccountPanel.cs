@@ -41,6 +41,8 @@ public static class AccountPanel
         var save = ControlFactory.CreateButton(inPanel, "Save", "Save", Layout.ButtonSize);
         place(save.Rect, Layout.SaveAt, Layout.ButtonSize);
         save.NormalColor = UiLook.AccentColor;
+        save.HighlightedColor = UiLook.AccentColor.Multiply(new Color(1.1f, 1.1f, 1.1f));
+        save.PressedColor = UiLook.AccentColor.Multiply(new Color(0.8f, 0.8f, 0.8f));
         var loading = text(inPanel, "Loading", "Loading…", 16, Layout.StatusAt, Layout.StatusSize);
         var saved = text(inPanel, "Saved", SavedText, 16, Layout.StatusAt, Layout.StatusSize);
         saved.Color = SavedColor;

@@ -30,7 +30,7 @@ public static class LoginScene
         background.Rect.Stretch();
         background.HitTestable = false;
 
-        var form = buildForm(canvas.Transform);
+        buildForm(canvas.Transform);
         if (demo is not null)
         {
             var hint = ControlFactory.CreateText(canvas.Transform, "Demo Hint", DemoHint(demo), 18, Layout.HintSize);
@@ -46,7 +46,6 @@ public static class LoginScene
         var authentication = Singleton<Authentication>.Instance ?? buildAuthentication();
         authentication.permissionHelper = permissions;
         authentication.errorMessageContainer = errors;
-        form.email?.ActivateInputField();
     }
 
     private static Authentication buildAuthentication()
@@ -56,7 +55,7 @@ public static class LoginScene
         return o.AddComponent<Authentication>();
     }
 
-    private static AuthenticationForm buildForm(Transform canvas)
+    private static void buildForm(Transform canvas)
     {
         var card = ControlFactory.CreateImage(canvas, "Sign-in Form", Color.White, Layout.CardSize);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Layout.CardOffset, Layout.CardSize);
@@ -108,7 +107,6 @@ public static class LoginScene
         });
         logIn.OnClick.Add(form.LogIn);
         register.OnClick.Add(form.Register);
-        return form;
     }
 
     private static InputField field(Transform card, string name, string placeholder, Vector2 at)

@@ -28,13 +28,13 @@ public static class MainScene
 
     public const string CameraName = "Main Camera";
 
-    /// <summary>Where the camera starts, in scene units (feet): above and south of the origin, where the data lies.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, 600f, -2400f);
+    /// <summary>Where the camera starts, in scene units (feet): high above and south of the origin, over ground up to a few hundred metres high.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 6000f, -7000f);
 
-    public static readonly Vector3 CameraTarget = Vector3.Zero;
+    public static readonly Vector3 CameraTarget = new(0f, 1000f, 0f);
 
     /// <summary>Far enough to see the near-me layers 1,000 m around the origin from the starting place.</summary>
-    public const float CameraFarPlane = 20000f;
+    public const float CameraFarPlane = 30000f;
 
     public static readonly Color SkyColor = new(0.55f, 0.70f, 0.85f);
 
@@ -46,7 +46,11 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), manager);
+        AppChrome.Build(game, UiLook.Canvas(game), manager);
+        HelpScreen.Build(UiLook.Canvas(game));
+        IntroScreen.Build();
         AccountPanel.Build(game);
+        SensorsScene.Build(game, manager, camera);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>

@@ -66,7 +66,7 @@ public static class SelectionPanels
     {
         var row = newRow(parent!, "Project Button", UiLook.RowColor, RowHeight);
         UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, 34, 0);
-        UiLook.Text(row.Transform, "Chevron", "▾", UiLook.FontSize, Alignment.MiddleRight).Fill(0, 0, 12, 0).Color = UiLook.QuietTextColor;
+        UiLook.Text(row.Transform, "Chevron", "→", UiLook.FontSize, Alignment.MiddleRight).Fill(0, 0, 12, 0).Color = UiLook.QuietTextColor;
         var toggle = row.SceneObject.AddComponent<ProjectToggleButton>();
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleProject);
         return row.SceneObject;

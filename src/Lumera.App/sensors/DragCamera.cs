@@ -24,6 +24,9 @@ public sealed class DragCamera : Component
 
     private readonly List<ControlHit> hits = [];
 
+    /// <summary>True while the primary pointer is held since it went down off the controls: only such a drag turns the view.</summary>
+    private bool dragging;
+
     /// <summary>The dragged yaw, in [0, 360).</summary>
     public float CameraOffsetAngle => EulerAngles.Yaw(Transform.LocalRotation);
 
@@ -57,12 +60,17 @@ public sealed class DragCamera : Component
         }
         var p = input.PointerPosition;
         var overControl = clickingUIElement();
-        if (!overControl && input.PrimaryPressed)
+        if (input.PrimaryPressed)
         {
-            startPosition = new Vector3(p, 0);
-            startAngleX = currentAngleX;
+            dragging = !overControl;
+            if (dragging)
+            {
+                startPosition = new Vector3(p, 0);
+                startAngleX = currentAngleX;
+            }
         }
-        if (overControl || !input.PrimaryDown)
+        // A drag begun on a control belongs to that control, even once it leaves it.
+        if (overControl || !input.PrimaryDown || !dragging)
         {
             return;
         }

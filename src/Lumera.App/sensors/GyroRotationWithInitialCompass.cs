@@ -59,7 +59,9 @@ public sealed class GyroRotationWithInitialCompass : Component
     /// <summary>Aims the offset so that the gyroscope's yaw of now meets <paramref name="heading"/>.</summary>
     private void setCompassOffset(float heading)
     {
-        var yaw = EulerAngles.Yaw(GyroToWorld(devices.Gyroscope.Attitude));
+        // Without a gyroscope there is no yaw to meet: its resting attitude would turn the view a quarter round.
+        var gyroscope = devices.Gyroscope;
+        var yaw = gyroscope.IsPresent ? EulerAngles.Yaw(GyroToWorld(gyroscope.Attitude)) : 0;
         targetCompassOffset = EulerAngles.ToRotation(0, heading - yaw, 0);
     }
 }

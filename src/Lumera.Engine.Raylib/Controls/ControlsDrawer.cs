@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib.Controls;
 
@@ -138,7 +139,7 @@ internal sealed class ControlsDrawer(PictureTextures pictures, TextDrawing text)
             return;
         }
         var (destination, angle) = placed(toScreen, local);
-        Raylib_cs.Raylib.DrawRectanglePro(destination, Vector2.Zero, angle, color.ToRaylib());
+        RL.DrawRectanglePro(destination, Vector2.Zero, angle, color.ToRaylib());
     }
 
     private static void drawTexture(Texture2D texture, RectangleF sampling, bool upsideDown, Matrix3x2 toScreen, RectangleF local, Color tint)
@@ -155,7 +156,7 @@ internal sealed class ControlsDrawer(PictureTextures pictures, TextDrawing text)
             source.Height = -source.Height;
         }
         var (destination, angle) = placed(toScreen, local);
-        Raylib_cs.Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, angle, tint.ToRaylib());
+        RL.DrawTexturePro(texture, source, destination, Vector2.Zero, angle, tint.ToRaylib());
     }
 
     /// <summary>Where raylib must draw a local rectangle: its top-left corner on the screen, its scaled size, and the turn about that corner in degrees.</summary>
@@ -188,14 +189,14 @@ internal sealed class ControlsDrawer(PictureTextures pictures, TextDrawing text)
         }
         if (scissor is not null)
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            RL.EndScissorMode();
         }
         scissor = clip;
         if (clip is { } area)
         {
             var left = (int)MathF.Floor(area.Left);
             var top = (int)MathF.Floor(area.Top);
-            Raylib_cs.Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(area.Right) - left), Math.Max(0, (int)MathF.Ceiling(area.Bottom) - top));
+            RL.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(area.Right) - left), Math.Max(0, (int)MathF.Ceiling(area.Bottom) - top));
         }
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib.Text;
 
@@ -44,15 +45,15 @@ public sealed class Fonts
             return font;
         }
         font = FontPath is { } file
-            ? Raylib_cs.Raylib.LoadFontEx(file, pixels, CodePoints, CodePoints.Length)
-            : Raylib_cs.Raylib.GetFontDefault();
+            ? RL.LoadFontEx(file, pixels, CodePoints, CodePoints.Length)
+            : RL.GetFontDefault();
         if (font.GlyphCount == 0)
         {
-            font = Raylib_cs.Raylib.GetFontDefault();
+            font = RL.GetFontDefault();
         }
         else if (FontPath is not null)
         {
-            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         bySize[pixels] = font;
         return font;
@@ -86,12 +87,12 @@ public sealed class Fonts
     /// <summary>Releases every rasterised size; the window is closing.</summary>
     public void Unload()
     {
-        var fallback = Raylib_cs.Raylib.GetFontDefault();
+        var fallback = RL.GetFontDefault();
         foreach (var font in bySize.Values)
         {
             if (font.Texture.Id != fallback.Texture.Id)
             {
-                Raylib_cs.Raylib.UnloadFont(font);
+                RL.UnloadFont(font);
             }
         }
         bySize.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib.Text;
 
@@ -20,8 +21,8 @@ public sealed class TextDrawing
         {
             return new Vector2(0, size);
         }
-        Raylib_cs.Raylib.SetTextLineSpacing(lineGap(size));
-        return Raylib_cs.Raylib.MeasureTextEx(fonts.Get(size), text, size, spacing(size));
+        RL.SetTextLineSpacing(lineGap(size));
+        return RL.MeasureTextEx(fonts.Get(size), text, size, spacing(size));
     }
 
     /// <summary>The distance between the tops of two lines at <paramref name="size"/> pixels.</summary>
@@ -34,8 +35,8 @@ public sealed class TextDrawing
         {
             return;
         }
-        Raylib_cs.Raylib.SetTextLineSpacing(lineGap(size));
-        Raylib_cs.Raylib.DrawTextEx(fonts.Get(size), text, position, size, spacing(size), color.ToRaylib());
+        RL.SetTextLineSpacing(lineGap(size));
+        RL.DrawTextEx(fonts.Get(size), text, position, size, spacing(size), color.ToRaylib());
     }
 
     private static int lineGap(float size) => (int)MathF.Round(size * 0.2f);

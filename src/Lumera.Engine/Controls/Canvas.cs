@@ -19,6 +19,10 @@ public sealed class Canvas : Component
     /// <summary>Higher draws later, in front.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Drawn before the cameras, behind the scene (a camera picture), instead of over it; pointers pass through it.</summary>
+    /// <remarks>A camera that clears its colour paints over it: the camera in front of it clears depth only.</remarks>
+    public bool BehindScene { get; set; }
+
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
     {

@@ -20,6 +20,10 @@ public static class ControlHits
         results.Clear();
         foreach (var canvas in Canvas.InDrawOrder(game))
         {
+            if (canvas.BehindScene)
+            {
+                continue;
+            }
             collect(canvas.Rect, point, results);
         }
         results.Reverse();

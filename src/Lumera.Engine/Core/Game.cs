@@ -202,11 +202,16 @@ public sealed class Game : IDisposable
         // A copy: a camera's target picture may be made while drawing.
         var cameras = DrawList.Cameras.ToArray();
         backend.BeginDrawing(clear: !cameras.Any(c => c.TargetPicture is null));
+        var behind = canvases.Where(c => c.BehindScene).ToArray();
+        if (behind.Length > 0)
+        {
+            backend.DrawControls(behind);
+        }
         foreach (var camera in cameras)
         {
             backend.DrawCamera(camera, DrawList);
         }
-        backend.DrawControls(canvases);
+        backend.DrawControls(behind.Length > 0 ? [.. canvases.Where(c => !c.BehindScene)] : canvases);
         Lifecycle.RunScreenPassHooks();
         backend.EndDrawing();
     }

@@ -16,9 +16,9 @@ internal sealed class DemoCellPlan
         Cell = cell;
         var random = new DemoRandom(cell.Id, planSalt);
         Hub = cell.At(random.Range(0.35, 0.65), random.Range(0.35, 0.65));
-        RoadGates = Gates(cell, roadSalt, 0.75);
-        TrailGates = Gates(cell, trailSalt, 0.3);
-        RiverGates = Gates(cell, riverSalt, 0.3);
+        RoadGates = gates(cell, roadSalt, 0.75);
+        TrailGates = gates(cell, trailSalt, 0.3);
+        RiverGates = gates(cell, riverSalt, 0.3);
         var viewpoint = cell.At(random.Range(0.2, 0.8), random.Range(0.2, 0.8));
         HasLoopTrail = TrailGates.Count == 0 && random.Chance(0.5);
         Viewpoint = TrailGates.Count > 0 || HasLoopTrail ? viewpoint : null;
@@ -58,7 +58,7 @@ internal sealed class DemoCellPlan
         return (pairs, sorted.Count % 2 == 1 ? sorted[^1] : null);
     }
 
-    private static List<DemoGate> Gates(NearMeCell cell, ulong salt, double probability)
+    private static List<DemoGate> gates(NearMeCell cell, ulong salt, double probability)
     {
         var gates = new List<DemoGate>();
         for (var edge = 0; edge < 4; edge++)

@@ -74,7 +74,7 @@ internal static class DemoGeometry
         var length = 0.0;
         for (var k = 1; k < path.Length; k++)
         {
-            length += Math.Sqrt(Square(path[k][0] - path[k - 1][0]) + Square(path[k][1] - path[k - 1][1]));
+            length += Math.Sqrt(square(path[k][0] - path[k - 1][0]) + square(path[k][1] - path[k - 1][1]));
         }
 
         return length;
@@ -86,7 +86,7 @@ internal static class DemoGeometry
         for (var k = 1; k < path.Length; k++)
         {
             var (a, b) = (path[k - 1], path[k]);
-            var segment = Math.Sqrt(Square(b[0] - a[0]) + Square(b[1] - a[1]));
+            var segment = Math.Sqrt(square(b[0] - a[0]) + square(b[1] - a[1]));
             if (distance <= segment || k == path.Length - 1)
             {
                 var t = segment > 0 ? Math.Clamp(distance / segment, 0, 1) : 0;
@@ -104,5 +104,5 @@ internal static class DemoGeometry
 
     public static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
-    private static double Square(double value) => value * value;
+    private static double square(double value) => value * value;
 }

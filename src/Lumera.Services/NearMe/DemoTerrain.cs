@@ -19,7 +19,7 @@ internal static class DemoTerrain
         {
             for (var i = 0; i <= n; i++)
             {
-                vertices[(j * (n + 1)) + i] = Coordinate(GridPoint(cell, i, j, n), 0);
+                vertices[(j * (n + 1)) + i] = Coordinate(gridPoint(cell, i, j, n), 0);
             }
         }
 
@@ -65,7 +65,7 @@ internal static class DemoTerrain
     /// Grid vertex (i, j) of a tile. Corners are taken as they are and edge vertices are stepped along the edge
     /// the way the neighbour steps it, so that a vertex on a shared border is the same vertex in both tiles.
     /// </summary>
-    private static MapPoint GridPoint(NearMeCell cell, int i, int j, int n)
+    private static MapPoint gridPoint(NearMeCell cell, int i, int j, int n)
     {
         return (i, j) switch
         {

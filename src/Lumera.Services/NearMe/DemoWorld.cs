@@ -28,24 +28,24 @@ internal static class DemoWorld
         var dataset = kind switch
         {
             NearMeKind.Terrain => DemoTerrain.Generate(cell),
-            NearMeKind.Poi => Pois(plan),
-            NearMeKind.Roads => Roads(plan),
-            NearMeKind.Trails => Trails(plan),
-            NearMeKind.Rivers => Rivers(plan),
+            NearMeKind.Poi => pois(plan),
+            NearMeKind.Roads => roads(plan),
+            NearMeKind.Trails => trails(plan),
+            NearMeKind.Rivers => rivers(plan),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "The current layer depends on the time."),
         };
         return dataset.IsEmpty ? null : dataset;
     }
 
-    private static NearMeDataset Pois(DemoCellPlan plan)
+    private static NearMeDataset pois(DemoCellPlan plan)
     {
         var cell = plan.Cell;
-        var dataset = NewDataset(cell, NearMeKind.Poi);
+        var dataset = NewDataset(cell.Token, NearMeKind.Poi);
         var random = new DemoRandom(cell.Id, poiSalt);
-        dataset.Points.Add(Poi(cell, 0, $"{DemoNames.Place(ref random)} Station", "station", plan.Hub, ref random));
+        dataset.Points.Add(poi(cell, 0, $"{DemoNames.Place(ref random)} Station", "station", plan.Hub, ref random));
         if (plan.Viewpoint is { } viewpoint)
         {
-            dataset.Points.Add(Poi(cell, 1, $"{DemoNames.Place(ref random)} Viewpoint", "viewpoint", viewpoint, ref random));
+            dataset.Points.Add(poi(cell, 1, $"{DemoNames.Place(ref random)} Viewpoint", "viewpoint", viewpoint, ref random));
         }
 
         var count = random.Next(6, 13);
@@ -67,13 +67,13 @@ internal static class DemoWorld
             var at = type is "park" or "museum"
                 ? cell.At(random.Range(0.05, 0.95), random.Range(0.05, 0.95))
                 : plan.Hub + new MapPoint(random.Range(-1, 1), random.Range(-1, 1)) * (random.NextDouble() * 400);
-            dataset.Points.Add(Poi(cell, k + 2, name, type, at, ref random));
+            dataset.Points.Add(poi(cell, k + 2, name, type, at, ref random));
         }
 
         return dataset;
     }
 
-    private static NearMePoint Poi(NearMeCell cell, int index, string name, string type, MapPoint at, ref DemoRandom random)
+    private static NearMePoint poi(NearMeCell cell, int index, string name, string type, MapPoint at, ref DemoRandom random)
     {
         var point = Coordinate(at, 0);
         return new NearMePoint
@@ -92,10 +92,10 @@ internal static class DemoWorld
         };
     }
 
-    private static NearMeDataset Roads(DemoCellPlan plan)
+    private static NearMeDataset roads(DemoCellPlan plan)
     {
         var cell = plan.Cell;
-        var dataset = NewDataset(cell, NearMeKind.Roads);
+        var dataset = NewDataset(cell.Token, NearMeKind.Roads);
         foreach (var gate in plan.RoadGates)
         {
             // Named and classed by the edge, so the road keeps its name and class in the next cell.
@@ -103,7 +103,7 @@ internal static class DemoWorld
             var type = random.Chance(0.35) ? "primary" : "secondary";
             var name = $"{DemoNames.Place(ref random)} {random.Pick(roadSuffixes)}";
             var local = new DemoRandom(cell.Id, gate.Key);
-            dataset.Lines.Add(Line($"road-{cell.Token}-{gate.Edge}", name, type, Meander(gate.Point, plan.Hub, 2, 0.05, ref local), 1.0, RoadAttributes(type, ref random)));
+            dataset.Lines.Add(Line($"road-{cell.Token}-{gate.Edge}", name, type, Meander(gate.Point, plan.Hub, 2, 0.05, ref local), 1.0, roadAttributes(type, ref random)));
         }
 
         var streets = new DemoRandom(cell.Id, sideStreetSalt);
@@ -112,7 +112,7 @@ internal static class DemoWorld
         {
             var loop = Enumerable.Range(0, 7).Select(k => plan.Hub + Polar(k * Math.PI / 3, 300)).ToList();
             var name = $"{DemoNames.Place(ref streets)} Ring";
-            dataset.Lines.Add(Line($"road-{cell.Token}-ring", name, "residential", loop, 1.0, RoadAttributes("residential", ref streets)));
+            dataset.Lines.Add(Line($"road-{cell.Token}-ring", name, "residential", loop, 1.0, roadAttributes("residential", ref streets)));
         }
 
         var count = streets.Next(2, 5);
@@ -120,23 +120,23 @@ internal static class DemoWorld
         {
             var end = plan.Hub + Polar(streets.Range(0, 2 * Math.PI), streets.Range(250, 550));
             var name = $"{DemoNames.Place(ref streets)} {streets.Pick(roadSuffixes)}";
-            dataset.Lines.Add(Line($"road-{cell.Token}-street-{k}", name, "residential", Meander(plan.Hub, end, 1, 0.08, ref streets), 1.0, RoadAttributes("residential", ref streets)));
+            dataset.Lines.Add(Line($"road-{cell.Token}-street-{k}", name, "residential", Meander(plan.Hub, end, 1, 0.08, ref streets), 1.0, roadAttributes("residential", ref streets)));
         }
 
         return dataset;
     }
 
-    private static List<NearMeAttribute> RoadAttributes(string type, ref DemoRandom random) =>
+    private static List<NearMeAttribute> roadAttributes(string type, ref DemoRandom random) =>
     [
         new("lanes", Number(type == "primary" ? 4 : type == "secondary" ? 2 : 1, "0")),
         new("speed_limit", Number(type == "primary" ? 80 : type == "secondary" ? 60 : 30, "0")),
         new("surface", random.Chance(0.85) ? "asphalt" : "gravel"),
     ];
 
-    private static NearMeDataset Trails(DemoCellPlan plan)
+    private static NearMeDataset trails(DemoCellPlan plan)
     {
         var cell = plan.Cell;
-        var dataset = NewDataset(cell, NearMeKind.Trails);
+        var dataset = NewDataset(cell.Token, NearMeKind.Trails);
         if (plan.Viewpoint is not { } viewpoint)
         {
             return dataset;
@@ -168,30 +168,30 @@ internal static class DemoWorld
         return dataset;
     }
 
-    private static NearMeDataset Rivers(DemoCellPlan plan)
+    private static NearMeDataset rivers(DemoCellPlan plan)
     {
         var cell = plan.Cell;
-        var dataset = NewDataset(cell, NearMeKind.Rivers);
+        var dataset = NewDataset(cell.Token, NearMeKind.Rivers);
         var (pairs, toLake) = plan.RiverCourses();
         foreach (var (from, to) in pairs)
         {
             var random = new DemoRandom(Math.Min(from.Key, to.Key));
             var local = new DemoRandom(cell.Id, from.Key ^ to.Key);
-            dataset.Lines.Add(River($"river-{cell.Token}-{from.Edge}-{to.Edge}", Meander(from.Point, to.Point, 4, 0.1, ref local), ref random));
+            dataset.Lines.Add(river($"river-{cell.Token}-{from.Edge}-{to.Edge}", Meander(from.Point, to.Point, 4, 0.1, ref local), ref random));
         }
 
         if (toLake is { } gate)
         {
             var random = new DemoRandom(gate.Key);
             var local = new DemoRandom(cell.Id, gate.Key);
-            dataset.Lines.Add(River($"river-{cell.Token}-{gate.Edge}", Meander(gate.Point, plan.LakeCentre, 3, 0.1, ref local), ref random));
-            dataset.Shapes.Add(Lake(cell, plan.LakeCentre));
+            dataset.Lines.Add(river($"river-{cell.Token}-{gate.Edge}", Meander(gate.Point, plan.LakeCentre, 3, 0.1, ref local), ref random));
+            dataset.Shapes.Add(lake(cell, plan.LakeCentre));
         }
 
         return dataset;
     }
 
-    private static NearMeLine River(string id, List<MapPoint> course, ref DemoRandom random)
+    private static NearMeLine river(string id, List<MapPoint> course, ref DemoRandom random)
     {
         var stream = random.Chance(0.5);
         var name = $"{DemoNames.Place(ref random)} {(stream ? "Brook" : "River")}";
@@ -199,7 +199,7 @@ internal static class DemoWorld
         return Line(id, name, stream ? "stream" : "river", course, 0.5, [new("flow", Number(flow, "0.0"))]);
     }
 
-    private static NearMeShape Lake(NearMeCell cell, MapPoint centre)
+    private static NearMeShape lake(NearMeCell cell, MapPoint centre)
     {
         var random = new DemoRandom(cell.Id, lakeSalt);
         var radius = random.Range(120, 260);
@@ -225,6 +225,4 @@ internal static class DemoWorld
     /// <summary>An empty layer of one kind for the given token.</summary>
     public static NearMeDataset NewDataset(string token, NearMeKind kind) =>
         new() { Id = $"{NearMeKinds.Name(kind)}-{token}", Name = NearMeKinds.Title(kind), S2 = [token] };
-
-    private static NearMeDataset NewDataset(NearMeCell cell, NearMeKind kind) => NewDataset(cell.Token, kind);
 }

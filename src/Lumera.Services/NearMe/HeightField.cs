@@ -31,7 +31,7 @@ internal static class HeightField
         for (var i = 0; i < octaves.Length; i++)
         {
             var (wavelength, amplitude) = octaves[i];
-            height += amplitude * Noise(x / wavelength, y / wavelength, z / wavelength, (ulong)i);
+            height += amplitude * noise(x / wavelength, y / wavelength, z / wavelength, (ulong)i);
         }
 
         return height;
@@ -40,26 +40,26 @@ internal static class HeightField
     public static double At(MapPoint p) => At(WebMercator.Latitude(p), WebMercator.Longitude(p));
 
     /// <summary>Value noise in [-1, 1] with a quintic fade, so the surface and its slope are continuous.</summary>
-    private static double Noise(double x, double y, double z, ulong octave)
+    private static double noise(double x, double y, double z, ulong octave)
     {
         var ix = Math.Floor(x);
         var iy = Math.Floor(y);
         var iz = Math.Floor(z);
-        var u = Fade(x - ix);
-        var v = Fade(y - iy);
-        var w = Fade(z - iz);
+        var u = fade(x - ix);
+        var v = fade(y - iy);
+        var w = fade(z - iz);
         var (lx, ly, lz) = ((long)ix, (long)iy, (long)iz);
-        var x00 = Lerp(Lattice(lx, ly, lz, octave), Lattice(lx + 1, ly, lz, octave), u);
-        var x10 = Lerp(Lattice(lx, ly + 1, lz, octave), Lattice(lx + 1, ly + 1, lz, octave), u);
-        var x01 = Lerp(Lattice(lx, ly, lz + 1, octave), Lattice(lx + 1, ly, lz + 1, octave), u);
-        var x11 = Lerp(Lattice(lx, ly + 1, lz + 1, octave), Lattice(lx + 1, ly + 1, lz + 1, octave), u);
-        return Lerp(Lerp(x00, x10, v), Lerp(x01, x11, v), w);
+        var x00 = lerp(lattice(lx, ly, lz, octave), lattice(lx + 1, ly, lz, octave), u);
+        var x10 = lerp(lattice(lx, ly + 1, lz, octave), lattice(lx + 1, ly + 1, lz, octave), u);
+        var x01 = lerp(lattice(lx, ly, lz + 1, octave), lattice(lx + 1, ly, lz + 1, octave), u);
+        var x11 = lerp(lattice(lx, ly + 1, lz + 1, octave), lattice(lx + 1, ly + 1, lz + 1, octave), u);
+        return lerp(lerp(x00, x10, v), lerp(x01, x11, v), w);
     }
 
-    private static double Lattice(long x, long y, long z, ulong octave) =>
+    private static double lattice(long x, long y, long z, ulong octave) =>
         (DemoRandom.Unit(DemoRandom.Hash(DemoRandom.Hash((ulong)x, (ulong)y, (ulong)z), octave)) * 2) - 1;
 
-    private static double Fade(double t) => t * t * t * ((t * ((t * 6) - 15)) + 10);
+    private static double fade(double t) => t * t * t * ((t * ((t * 6) - 15)) + 10);
 
-    private static double Lerp(double a, double b, double t) => a + ((b - a) * t);
+    private static double lerp(double a, double b, double t) => a + ((b - a) * t);
 }

@@ -20,7 +20,7 @@ internal sealed class NearMeCell
 
         // Corners on the antimeridian may come back as -180 or 180: keep them on the side of the cell's other corners.
         var reference = corners.MinBy(c => Math.Abs(c.Longitude)).Longitude;
-        Corners = [.. corners.Select(c => WebMercator.FromLatLng(Math.Clamp(c.Latitude, -WebMercator.MaxLatitude, WebMercator.MaxLatitude), Unwrap(c.Longitude, reference)))];
+        Corners = [.. corners.Select(c => WebMercator.FromLatLng(Math.Clamp(c.Latitude, -WebMercator.MaxLatitude, WebMercator.MaxLatitude), unwrap(c.Longitude, reference)))];
         var centreX = Corners.Average(c => c.X);
         var centreY = Corners.Average(c => c.Y);
         Centre = new MapPoint(centreX, centreY);
@@ -80,7 +80,7 @@ internal sealed class NearMeCell
         return sum;
     }
 
-    private static double Unwrap(double longitude, double reference)
+    private static double unwrap(double longitude, double reference)
     {
         while (longitude - reference > 180)
         {

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Net.Http.Headers;
 
 namespace Lumera.Services.NearMe;
 
@@ -34,18 +35,18 @@ public static class NearMeEndpoints
         return group;
     }
 
-    private static IResult terrain(HttpRequest request, ClaimsPrincipal user, NearMeService service)
+    private static async Task<IResult> terrain(HttpRequest request, ClaimsPrincipal user, NearMeService service)
     {
-        var area = cellArea(request);
+        var area = cellArea(request, service);
         if (query(request, "type") != "mesh")
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The type must be \"mesh\".");
         }
 
-        return layer(service, area, NearMeKind.Terrain, user);
+        return await layerAsync(request, service, area, NearMeKind.Terrain, user);
     }
 
-    private static IResult nearMe(HttpRequest request, ClaimsPrincipal user, NearMeService service)
+    private static async Task<IResult> nearMe(HttpRequest request, ClaimsPrincipal user, NearMeService service)
     {
         if (query(request, "styles") is { } styles)
         {
@@ -54,7 +55,7 @@ public static class NearMeEndpoints
                 : ApiError.Result(StatusCodes.Status400BadRequest, "The styles parameter must be \"true\".");
         }
 
-        var area = cellArea(request);
+        var area = cellArea(request, service);
         if (query(request, "f") is { } format && format != "json")
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The format must be \"json\".");
@@ -65,7 +66,7 @@ public static class NearMeEndpoints
             return ApiError.Result(StatusCodes.Status400BadRequest, $"The type must be one of {string.Join(", ", NearMeKinds.Layers.Select(NearMeKinds.Name))}.");
         }
 
-        return layer(service, area, kind, user);
+        return await layerAsync(request, service, area, kind, user);
     }
 
     private static IResult sample(HttpRequest request, ServiceSettings settings, IServer server)
@@ -90,11 +91,31 @@ public static class NearMeEndpoints
         return Results.Text(NearMeJson.Write(new[] { new { id = "nearme-sample", name = "Near me", datasets } }), json);
     }
 
-    private static IResult layer(NearMeService service, NearMeArea area, NearMeKind kind, ClaimsPrincipal user) =>
-        service.Layer(area, kind, user.UserId()) is { } document ? Results.Text(document, json) : Results.Text(NotFound, "text/plain");
+    private static async Task<IResult> layerAsync(HttpRequest request, NearMeService service, NearMeArea area, NearMeKind kind, ClaimsPrincipal user)
+    {
+        if (await service.LayerAsync(area, kind, user.UserId(), acceptsBrotli(request)) is not { } answer)
+        {
+            return Results.Text(NotFound, "text/plain");
+        }
 
-    private static NearMeArea cellArea(HttpRequest request) =>
-        NearMeCells.Resolve(query(request, "s2"))
+        var headers = request.HttpContext.Response.Headers;
+        headers.Vary = "Accept-Encoding";
+        if (answer.IsBrotli)
+        {
+            headers.ContentEncoding = "br";
+        }
+
+        return Results.Bytes(answer.Bytes, json);
+    }
+
+    /// <summary>Whether the client takes Brotli: named in "Accept-Encoding" (or "*") with a weight above zero.</summary>
+    private static bool acceptsBrotli(HttpRequest request) =>
+        StringWithQualityHeaderValue.TryParseList(request.Headers.AcceptEncoding, out var codings)
+        && codings.Any(c => (c.Value.Equals("br", StringComparison.OrdinalIgnoreCase) || c.Value == "*") && (c.Quality ?? 1) > 0)
+        && !codings.Any(c => c.Value.Equals("br", StringComparison.OrdinalIgnoreCase) && c.Quality == 0);
+
+    private static NearMeArea cellArea(HttpRequest request, NearMeService service) =>
+        service.Area(query(request, "s2"))
         ?? throw new ApiException(StatusCodes.Status400BadRequest, "The s2 parameter must be the token of an S2 cell of level 12.");
 
     /// <summary>A query parameter given at most once; a repeated one is refused rather than guessed at.</summary>

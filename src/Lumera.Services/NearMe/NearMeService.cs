@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.RateLimiting;
 using Lumera.Services.Http;
 using Microsoft.AspNetCore.Http;
@@ -6,12 +7,13 @@ using Microsoft.Extensions.Caching.Memory;
 namespace Lumera.Services.NearMe;
 
 /// <summary>
-/// Answers near-me requests: stored layers are generated on first request and then read from the database;
-/// the live layer is computed for the current second and shared by every request within that second.
+/// Answers near-me requests: stored layers are generated on first request and then read from the database as
+/// the bytes they were stored as; the live layer is computed for the current second and shared by every request
+/// within that second. Answers are Brotli-compressed once, where they are made, for the clients that accept it.
 /// </summary>
 internal sealed class NearMeService : IDisposable
 {
-    /// <summary>Roughly the characters of cached documents held in memory (live layers and parsed roads).</summary>
+    /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads).</summary>
     private const long cacheBudget = 64L * 1024 * 1024;
 
     private readonly NearMeStore store;
@@ -20,6 +22,9 @@ internal sealed class NearMeService : IDisposable
 
     // Generating and storing is the costly part, so each user may cause only so much of it per minute.
     private readonly PartitionedRateLimiter<string> newLayers;
+
+    // A layer being generated and stored: later requests for it wait for that one instead of making it again.
+    private readonly ConcurrentDictionary<(string Token, string Kind), Lazy<Task<NearMeBody?>>> pending = new();
 
     public NearMeService(NearMeStore store, TimeProvider clock, ServiceSettings settings)
     {
@@ -36,20 +41,62 @@ internal sealed class NearMeService : IDisposable
         }));
     }
 
-    /// <summary>The layer's JSON document, or null when the area has nothing of that kind; a user beyond their rate of new layers gets 429.</summary>
-    public string? Layer(NearMeArea area, NearMeKind kind, string userId)
+    /// <summary>The area of a cell token (see <see cref="NearMeCells.Resolve"/>), kept once worked out since every poll names it again.</summary>
+    public NearMeArea? Area(string? token)
+    {
+        if (token is not { Length: > 0 and <= 16 })
+        {
+            return null;
+        }
+
+        if (cache.TryGetValue(("area", token), out NearMeArea? area))
+        {
+            return area;
+        }
+
+        // Only real cells are kept (at about their size in memory), so made-up tokens take no room.
+        if ((area = NearMeCells.Resolve(token)) is not null)
+        {
+            cache.Set(("area", token), area, new MemoryCacheEntryOptions { SlidingExpiration = TimeSpan.FromMinutes(10), Size = 512 * area.Cells.Count });
+        }
+
+        return area;
+    }
+
+    /// <summary>The layer's answer, or null when the area has nothing of that kind; a user beyond their rate of new layers gets 429.</summary>
+    public async Task<NearMeAnswer?> LayerAsync(NearMeArea area, NearMeKind kind, string userId, bool brotli)
     {
         if (kind == NearMeKind.Current)
         {
-            return current(area, clock.GetUtcNow().ToUnixTimeSeconds(), userId);
+            return pick(await currentAsync(area, clock.GetUtcNow().ToUnixTimeSeconds(), userId), brotli);
         }
 
         if (area.Cells.Count == 1)
         {
-            return stored(area.Cells[0], kind, userId);
+            var name = NearMeKinds.Name(kind);
+            var cell = area.Cells[0];
+            if (store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
+            {
+                return bytes is null ? null : new NearMeAnswer(bytes, isBrotli);
+            }
+
+            return pick(await generatedAsync(cell, kind, userId), brotli);
         }
 
-        return combine(area, kind, area.Cells.Select(cell => stored(cell, kind, userId) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null));
+        var combined = await cache.GetOrCreateAsync(("combined", kind, area.Token), async entry =>
+        {
+            entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+            var parts = new List<NearMeDataset?>();
+            foreach (var cell in area.Cells)
+            {
+                parts.Add(await datasetAsync(cell, kind, userId));
+            }
+
+            var body = combine(area, kind, parts);
+            entry.Size = body?.Size ?? 1;
+            return body;
+        });
+        return pick(combined, brotli);
     }
 
     public void Dispose()
@@ -58,51 +105,93 @@ internal sealed class NearMeService : IDisposable
         newLayers.Dispose();
     }
 
-    private string? current(NearMeArea area, long second, string userId) =>
-        cache.GetOrCreate((NearMeKind.Current, area.Token, second), entry =>
+    private static NearMeAnswer? pick(NearMeBody? body, bool brotli) =>
+        body is null ? null : brotli ? new NearMeAnswer(body.Brotli, true) : new NearMeAnswer(body.Json, false);
+
+    private async Task<NearMeBody?> currentAsync(NearMeArea area, long second, string userId)
+    {
+        var key = (NearMeKind.Current, area.Token, second);
+        if (cache.TryGetValue(key, out NearMeBody? body))
+        {
+            return body;
+        }
+
+        var roads = new List<NearMeDataset?>();
+        foreach (var cell in area.Cells)
+        {
+            roads.Add(await roadsAsync(cell, userId));
+        }
+
+        return cache.GetOrCreate(key, entry =>
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var json = combine(area, NearMeKind.Current, area.Cells.Select(cell => DemoLiveLayer.Generate(cell, roads(cell, userId), second)));
-            entry.Size = json?.Length ?? 1;
-            return json;
+            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => DemoLiveLayer.Generate(cell, roads[i], second)));
+            entry.Size = made?.Size ?? 1;
+            return made;
         });
-
-    /// <summary>The cell's roads as objects, for the vehicles of the live layer to drive along.</summary>
-    private NearMeDataset? roads(NearMeCell cell, string userId) =>
-        cache.GetOrCreate((NearMeKind.Roads, cell.Token), entry =>
-        {
-            entry.SlidingExpiration = TimeSpan.FromMinutes(10);
-            var json = stored(cell, NearMeKind.Roads, userId);
-            entry.Size = json?.Length ?? 1;
-            return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
-        });
-
-    private string? stored(NearMeCell cell, NearMeKind kind, string userId)
-    {
-        var name = NearMeKinds.Name(kind);
-        if (store.TryGet(cell.Token, name, out var document))
-        {
-            return document;
-        }
-
-        using (var lease = newLayers.AttemptAcquire(userId))
-        {
-            if (!lease.IsAcquired)
-            {
-                throw new ApiException(
-                    StatusCodes.Status429TooManyRequests,
-                    "Too many new cells asked for in a short time. Try again later.",
-                    lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1));
-            }
-        }
-
-        document = DemoWorld.Generate(cell, kind) is { } dataset ? NearMeJson.Write(dataset) : null;
-        store.Put(cell.Token, name, document, clock.GetUtcNow());
-        return document;
     }
 
-    private static string? combine(NearMeArea area, NearMeKind kind, IEnumerable<NearMeDataset?> parts)
+    /// <summary>The cell's roads as objects, for the vehicles of the live layer to drive along.</summary>
+    private async Task<NearMeDataset?> roadsAsync(NearMeCell cell, string userId)
+    {
+        if (cache.TryGetValue((NearMeKind.Roads, cell.Token), out NearMeDataset? roads))
+        {
+            return roads;
+        }
+
+        roads = await datasetAsync(cell, NearMeKind.Roads, userId);
+        using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
+        entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+        entry.Size = roads is null ? 1 : 1 + (roads.Points.Count + roads.Lines.Count + roads.Shapes.Count) * 256;
+        entry.Value = roads;
+        return roads;
+    }
+
+    /// <summary>A stored or newly generated layer of one cell, as objects.</summary>
+    private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId)
+    {
+        var json = store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
+            ? bytes
+            : (await generatedAsync(cell, kind, userId))?.Json;
+        return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
+    }
+
+    private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
+    {
+        var key = (cell.Token, NearMeKinds.Name(kind));
+        var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind, userId));
+        var running = pending.GetOrAdd(key, made);
+        return running.Value;
+    }
+
+    private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind, string userId)
+    {
+        var key = (cell.Token, NearMeKinds.Name(kind));
+        try
+        {
+            using (var lease = newLayers.AttemptAcquire(userId))
+            {
+                if (!lease.IsAcquired)
+                {
+                    throw new ApiException(
+                        StatusCodes.Status429TooManyRequests,
+                        "Too many new cells asked for in a short time. Try again later.",
+                        lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1));
+                }
+            }
+
+            var body = DemoWorld.Generate(cell, kind) is { } dataset ? NearMeBody.Encode(NearMeJson.Write(dataset)) : null;
+            await store.PutAsync(key.Token, key.Item2, body);
+            return body;
+        }
+        finally
+        {
+            pending.TryRemove(key, out _);
+        }
+    }
+
+    private static NearMeBody? combine(NearMeArea area, NearMeKind kind, IEnumerable<NearMeDataset?> parts)
     {
         var present = parts.OfType<NearMeDataset>().ToList();
         if (present.Count == 0)
@@ -112,7 +201,7 @@ internal sealed class NearMeService : IDisposable
 
         if (present.Count == 1 && area.Cells.Count == 1)
         {
-            return NearMeJson.Write(present[0]);
+            return NearMeBody.Encode(NearMeJson.Write(present[0]));
         }
 
         var combined = DemoWorld.NewDataset(area.Token, kind);
@@ -123,6 +212,6 @@ internal sealed class NearMeService : IDisposable
             combined.Shapes.AddRange(part.Shapes);
         }
 
-        return NearMeJson.Write(combined);
+        return NearMeBody.Encode(NearMeJson.Write(combined));
     }
 }

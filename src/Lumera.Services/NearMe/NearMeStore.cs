@@ -1,16 +1,18 @@
-using System.Text;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Lumera.Services.NearMe;
 
 /// <summary>
 /// Keeps generated layers in the services' database, keyed by cell token and kind. The demo world is a pure
 /// function of the cell, so this is a cache: beyond its size limit the least recently used layers are dropped,
-/// and a dropped layer is generated again, byte for byte the same.
+/// and a dropped layer is generated again, byte for byte the same. Every write goes through one writer that
+/// commits what has queued up in one transaction, so writers never wait on each other and reads never wait at all.
 /// </summary>
-internal sealed class NearMeStore
+internal sealed class NearMeStore : IAsyncDisposable
 {
-    /// <summary>A layer's last use is written at most this often, so reads rarely write.</summary>
+    /// <summary>A layer's last use is written at most this often, so reads rarely cause a write.</summary>
     public static readonly TimeSpan UseResolution = TimeSpan.FromMinutes(1);
 
     private const string schema = """
@@ -21,94 +23,85 @@ internal sealed class NearMeStore
             created_at TEXT NOT NULL,
             size INTEGER NOT NULL DEFAULT 0,
             used_at INTEGER NOT NULL DEFAULT 0,
+            brotli BLOB,
             PRIMARY KEY (token, kind));
         CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
         """;
 
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
+    private readonly ILogger<NearMeStore> logger;
     private readonly long limitBytes;
+    private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
 
-    public NearMeStore(ServiceDatabase database, TimeProvider clock, ServiceSettings settings)
+    public NearMeStore(ServiceDatabase database, TimeProvider clock, ServiceSettings settings, ILogger<NearMeStore> logger)
     {
         this.database = database;
         this.clock = clock;
+        this.logger = logger;
         limitBytes = settings.NearMeStoreBytes;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        var columns = ServiceDatabase.Columns(connection, "nearme_layers");
-        if (columns.Count > 0 && !columns.Contains("size"))
+        using (var connection = database.Open())
         {
-            // Layers stored before the limit existed are counted at their size and are the first to go.
-            command.CommandText = """
-                ALTER TABLE nearme_layers ADD COLUMN size INTEGER NOT NULL DEFAULT 0;
-                ALTER TABLE nearme_layers ADD COLUMN used_at INTEGER NOT NULL DEFAULT 0;
-                UPDATE nearme_layers SET size = coalesce(length(CAST(document AS BLOB)), 0);
-                """;
+            // Layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
+            if (ServiceDatabase.Columns(connection, "nearme_layers") is { Count: > 0 } columns && !columns.Contains("brotli"))
+            {
+                using var drop = connection.CreateCommand();
+                drop.CommandText = "DROP TABLE nearme_layers";
+                drop.ExecuteNonQuery();
+            }
+            using var command = connection.CreateCommand();
+            command.CommandText = schema;
             command.ExecuteNonQuery();
         }
-        command.CommandText = schema;
-        command.ExecuteNonQuery();
+        writer = Task.Run(writeAllAsync);
     }
 
-    /// <summary>True when the layer is stored; its document is null for a cell without data of that kind.</summary>
-    public bool TryGet(string token, string kind, out string? document)
+    /// <summary>
+    /// True when the layer is stored; the body is null for a cell without data of that kind. Asked for Brotli, it
+    /// answers the compressed bytes (<paramref name="isBrotli"/> true), otherwise the JSON bytes.
+    /// </summary>
+    public bool TryGet(string token, string kind, bool brotli, out byte[]? body, out bool isBrotli)
     {
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document, used_at FROM nearme_layers WHERE token = $token AND kind = $kind";
+        command.CommandText = brotli
+            ? "SELECT coalesce(brotli, document), used_at, brotli IS NOT NULL FROM nearme_layers WHERE token = $token AND kind = $kind"
+            : "SELECT document, used_at, 0 FROM nearme_layers WHERE token = $token AND kind = $kind";
         command.Parameters.AddWithValue("$token", token);
         command.Parameters.AddWithValue("$kind", kind);
-        command.Parameters.AddWithValue("$now", now);
-        long usedAt;
-        using (var reader = command.ExecuteReader())
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
         {
-            if (!reader.Read())
-            {
-                document = null;
-                return false;
-            }
-
-            document = reader.IsDBNull(0) ? null : reader.GetString(0);
-            usedAt = reader.GetInt64(1);
+            (body, isBrotli) = (null, false);
+            return false;
         }
 
-        if (now - usedAt >= UseResolution.TotalSeconds)
+        body = reader.IsDBNull(0) ? null : reader.GetFieldValue<byte[]>(0);
+        isBrotli = body is not null && reader.GetInt64(2) != 0;
+        if (now - reader.GetInt64(1) >= UseResolution.TotalSeconds)
         {
-            command.CommandText = "UPDATE nearme_layers SET used_at = $now WHERE token = $token AND kind = $kind";
-            command.ExecuteNonQuery();
+            writes.Writer.TryWrite(new Write(token, kind, IsUse: true, null, now, null));
         }
 
         return true;
     }
 
-    /// <summary>Stores a layer, then drops the least recently used ones beyond the size limit; when two requests generated it at once, the first one stored stays.</summary>
-    public void Put(string token, string kind, string? document, DateTimeOffset now)
+    /// <summary>Stores a layer (null: the cell has no data of that kind) and completes once it is committed; the first one stored stays.</summary>
+    public Task PutAsync(string token, string kind, NearMeBody? body)
     {
-        using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = """
-            INSERT OR IGNORE INTO nearme_layers (token, kind, document, created_at, size, used_at)
-            VALUES ($token, $kind, $document, $created, $size, $now);
-            DELETE FROM nearme_layers WHERE rowid IN (
-                SELECT rowid FROM (SELECT rowid, sum(size) OVER (ORDER BY used_at DESC, rowid DESC) AS kept FROM nearme_layers)
-                WHERE kept > $limit);
-            """;
-        command.Parameters.AddWithValue("$token", token);
-        command.Parameters.AddWithValue("$kind", kind);
-        command.Parameters.AddWithValue("$document", (object?)document ?? DBNull.Value);
-        command.Parameters.AddWithValue("$created", now.ToString("O"));
-        command.Parameters.AddWithValue("$size", document is null ? 0 : Encoding.UTF8.GetByteCount(document));
-        command.Parameters.AddWithValue("$now", now.ToUnixTimeSeconds());
-        command.Parameters.AddWithValue("$limit", limitBytes);
-        command.ExecuteNonQuery();
-        transaction.Commit();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var now = clock.GetUtcNow();
+        if (!writes.Writer.TryWrite(new Write(token, kind, IsUse: false, body, now.ToUnixTimeSeconds(), done)))
+        {
+            done.SetException(new ObjectDisposedException(nameof(NearMeStore)));
+        }
+
+        return done.Task;
     }
 
-    /// <summary>The bytes of the documents stored now.</summary>
+    /// <summary>The bytes of the layers stored now.</summary>
     public long StoredBytes()
     {
         using var connection = database.Open();
@@ -116,4 +109,85 @@ internal sealed class NearMeStore
         command.CommandText = "SELECT coalesce(sum(size), 0) FROM nearme_layers";
         return (long)command.ExecuteScalar()!;
     }
+
+    public async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        await writer;
+    }
+
+    private async Task writeAllAsync()
+    {
+        var batch = new List<Write>();
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < 256 && writes.Reader.TryRead(out var write))
+            {
+                batch.Add(write);
+            }
+
+            try
+            {
+                commit(batch);
+                batch.ForEach(w => w.Done?.TrySetResult());
+            }
+            catch (Exception e) when (e is SqliteException or IOException)
+            {
+                logger.LogWarning(e, "Storing near-me layers failed: {Message}", e.Message);
+                batch.ForEach(w => w.Done?.TrySetException(e));
+            }
+        }
+    }
+
+    private void commit(List<Write> batch)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = """
+            INSERT OR IGNORE INTO nearme_layers (token, kind, document, brotli, created_at, size, used_at)
+            VALUES ($token, $kind, CAST($document AS TEXT), $brotli, $created, $size, $now)
+            """;
+        using var touch = connection.CreateCommand();
+        touch.Transaction = transaction;
+        touch.CommandText = "UPDATE nearme_layers SET used_at = $now WHERE token = $token AND kind = $kind";
+        var inserted = false;
+        foreach (var write in batch)
+        {
+            var command = write.IsUse ? touch : insert;
+            command.Parameters.Clear();
+            command.Parameters.AddWithValue("$token", write.Token);
+            command.Parameters.AddWithValue("$kind", write.Kind);
+            command.Parameters.AddWithValue("$now", write.Now);
+            if (!write.IsUse)
+            {
+                command.Parameters.AddWithValue("$document", (object?)write.Body?.Json ?? DBNull.Value);
+                command.Parameters.AddWithValue("$brotli", (object?)write.Body?.Brotli ?? DBNull.Value);
+                command.Parameters.AddWithValue("$created", DateTimeOffset.FromUnixTimeSeconds(write.Now).ToString("O"));
+                command.Parameters.AddWithValue("$size", write.Body?.Size ?? 0);
+                inserted = true;
+            }
+            command.ExecuteNonQuery();
+        }
+
+        if (inserted)
+        {
+            using var evict = connection.CreateCommand();
+            evict.Transaction = transaction;
+            evict.CommandText = """
+                DELETE FROM nearme_layers WHERE rowid IN (
+                    SELECT rowid FROM (SELECT rowid, sum(size) OVER (ORDER BY used_at DESC, rowid DESC) AS kept FROM nearme_layers)
+                    WHERE kept > $limit)
+                """;
+            evict.Parameters.AddWithValue("$limit", limitBytes);
+            evict.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    /// <summary>A layer to store (its body null for a cell without data of the kind), or a use to record.</summary>
+    private sealed record Write(string Token, string Kind, bool IsUse, NearMeBody? Body, long Now, TaskCompletionSource? Done);
 }

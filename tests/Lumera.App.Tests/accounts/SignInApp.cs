@@ -3,7 +3,7 @@ using Lumera.Engine;
 
 namespace Lumera.App.Tests.Accounts;
 
-/// <summary>One headless launch of the app: its scene "Login", an empty "Main" and the log captured.</summary>
+/// <summary>One headless launch of the app: its scene "Login", its "Main" or an empty one, and the log captured.</summary>
 internal sealed class SignInApp : IDisposable
 {
     private readonly SignInWorld world;
@@ -11,12 +11,13 @@ internal sealed class SignInApp : IDisposable
     private readonly IdentityClient client;
     private readonly List<(string Message, LogKind Kind)> log = [];
 
-    public SignInApp(SignInWorld world, string identityBaseUrl, ILocationService? location)
+    public SignInApp(SignInWorld world, string identityBaseUrl, ILocationService? location, bool realMain)
     {
         this.world = world;
         test = new TestGame(world.AppFolder);
         Game.Log.MessageLogged += (message, _, kind) => log.Add((message, kind));
-        DataApi.Configure(world.AccountApiBaseUrl, world.DataApiBaseUrl);
+        DataApi.Configure(world.AppAccountApiBaseUrl, world.DataApiBaseUrl);
+        WebPortal.Configure(world.WebPortalBaseUrl);
         client = new IdentityClient(identityBaseUrl, world.AppFolder);
         IdentityClient.SetDefaultInstance(client);
         if (location is not null)
@@ -24,7 +25,14 @@ internal sealed class SignInApp : IDisposable
             DeviceServices.Of(Game).Location = location;
         }
         LoginScene.Register(Game);
-        Game.Scenes.Register(SceneNames.Main, _ => new SceneObject("GameManager"));
+        if (realMain)
+        {
+            MainScene.Register(Game);
+        }
+        else
+        {
+            Game.Scenes.Register(SceneNames.Main, _ => new SceneObject("GameManager"));
+        }
         Game.Scenes.Load(SceneNames.Login);
         Game.Step();
         StepUntil(() => Authentication.IsReady);

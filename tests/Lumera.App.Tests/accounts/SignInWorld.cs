@@ -27,6 +27,11 @@ internal sealed class SignInWorld : IAsyncDisposable
 
     public string DataApiBaseUrl { get; private set; } = string.Empty;
 
+    public string WebPortalBaseUrl { get; private set; } = string.Empty;
+
+    /// <summary>Where the app reaches the account API: the service itself unless a test puts a relay in front.</summary>
+    public string AppAccountApiBaseUrl { get; set; } = string.Empty;
+
     public static async Task<SignInWorld> StartAsync(int tokenLifetimeSeconds = 3600)
     {
         var world = new SignInWorld();
@@ -44,11 +49,14 @@ internal sealed class SignInWorld : IAsyncDisposable
         world.IdentityBaseUrl = world.services.IdentityBaseUrl;
         world.AccountApiBaseUrl = world.services.AccountApiBaseUrl;
         world.DataApiBaseUrl = world.services.DataApiBaseUrl;
+        world.WebPortalBaseUrl = world.services.WebPortalBaseUrl;
+        world.AppAccountApiBaseUrl = world.AccountApiBaseUrl;
         return world;
     }
 
     /// <summary>A launch of the app in the world's data folder, its identity client at <paramref name="identityBaseUrl"/> (the world's service unless given), on a machine without location hardware unless <paramref name="location"/> says otherwise.</summary>
-    public SignInApp Launch(string? identityBaseUrl = null, ILocationService? location = null) => new(this, identityBaseUrl ?? IdentityBaseUrl, location);
+    public SignInApp Launch(string? identityBaseUrl = null, ILocationService? location = null, bool realMain = false) =>
+        new(this, identityBaseUrl ?? IdentityBaseUrl, location, realMain);
 
     public string NextEmail() => $"user{Interlocked.Increment(ref accounts)}@example.org";
 

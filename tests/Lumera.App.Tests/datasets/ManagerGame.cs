@@ -15,6 +15,7 @@ internal sealed class ManagerGame : IDisposable
     public ManagerGame(ManagerServices services, string? dataFolder = null)
     {
         network = new NetworkGame(dataFolder);
+        Prefabs.Register(Game);
         services.Reset();
         identity = new IdentityClient(services.Services.IdentityBaseUrl, network.DataFolder);
         if (identity.CurrentUser is null)

@@ -29,7 +29,7 @@ public sealed class DemoProjectsTests
         Assert.Equal(3, projects.Count);
         Assert.All(projects, p => Assert.InRange(p.Datasets.Count, 2, 4));
         Assert.Equal(projects.Sum(p => p.Datasets.Count), projects.SelectMany(p => p.Datasets).Select(d => d.Id).Distinct().Count());
-        Assert.All(datasets, DatasetShapeCheck);
+        Assert.All(datasets, datasetShapeCheck);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class DemoProjectsTests
         Assert.Equal(longitude, WebMercator.Longitude(p), 9);
     }
 
-    private static void DatasetShapeCheck(JsonElement dataset) => Account.DatasetShape.Check(dataset);
+    private static void datasetShapeCheck(JsonElement dataset) => Account.DatasetShape.Check(dataset);
 
     private static List<string> documents(IReadOnlyList<DemoProjects.Project> built) => built.SelectMany(p => p.Datasets).Select(d => d.Document).ToList();
 }

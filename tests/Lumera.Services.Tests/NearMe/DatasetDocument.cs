@@ -17,70 +17,70 @@ internal static class DatasetDocument
     {
         var root = JsonDocument.Parse(json).RootElement;
         Assert.Equal(JsonValueKind.Object, root.ValueKind);
-        Keys(root, datasetKeys);
-        Texts(root, "id", "name", "url");
-        Assert.All(Array(root, "s2"), t => Assert.Equal(JsonValueKind.String, t.ValueKind));
-        Assert.All(Array(root, "points"), p =>
+        keys(root, datasetKeys);
+        texts(root, "id", "name", "url");
+        Assert.All(array(root, "s2"), t => Assert.Equal(JsonValueKind.String, t.ValueKind));
+        Assert.All(array(root, "points"), p =>
         {
-            Geometry(p, "point");
-            Coordinate(p.GetProperty("point"));
+            geometry(p, "point");
+            coordinate(p.GetProperty("point"));
         });
-        Assert.All(Array(root, "lines"), l =>
+        Assert.All(array(root, "lines"), l =>
         {
-            Geometry(l, "points");
-            Assert.All(Array(l, "points"), Coordinate);
+            geometry(l, "points");
+            Assert.All(array(l, "points"), coordinate);
         });
-        Assert.All(Array(root, "shapes"), Shape);
+        Assert.All(array(root, "shapes"), shape);
         return root;
     }
 
-    private static void Shape(JsonElement shape)
+    private static void shape(JsonElement shape)
     {
-        Geometry(shape, "points", "vertices", "indices");
-        Assert.All(Array(shape, "points"), polygon =>
+        geometry(shape, "points", "vertices", "indices");
+        Assert.All(array(shape, "points"), polygon =>
         {
             Assert.NotEmpty(polygon.EnumerateArray());
-            Assert.All(polygon.EnumerateArray(), ring => Assert.All(ring.EnumerateArray(), Coordinate));
+            Assert.All(polygon.EnumerateArray(), ring => Assert.All(ring.EnumerateArray(), coordinate));
         });
         var hasVertices = shape.TryGetProperty("vertices", out var vertices);
         var hasIndices = shape.TryGetProperty("indices", out var indices);
         Assert.Equal(hasVertices, hasIndices);
         if (hasVertices)
         {
-            Assert.All(vertices.EnumerateArray(), Coordinate);
+            Assert.All(vertices.EnumerateArray(), coordinate);
             var list = indices.EnumerateArray().Select(i => i.GetInt32()).ToList();
             Assert.Equal(0, list.Count % 3);
             Assert.All(list, i => Assert.InRange(i, 0, vertices.GetArrayLength() - 1));
         }
     }
 
-    private static void Geometry(JsonElement geometry, params string[] ownKeys)
+    private static void geometry(JsonElement geometry, params string[] ownKeys)
     {
         Assert.Equal(JsonValueKind.Object, geometry.ValueKind);
-        Keys(geometry, [.. geometryKeys, .. ownKeys]);
-        Texts(geometry, "id", "name", "type");
-        var attributes = Array(geometry, "attributes");
+        keys(geometry, [.. geometryKeys, .. ownKeys]);
+        texts(geometry, "id", "name", "type");
+        var attributes = array(geometry, "attributes");
         Assert.All(attributes, a =>
         {
-            Keys(a, ["key", "value"]);
+            keys(a, ["key", "value"]);
             Assert.Equal(JsonValueKind.String, a.GetProperty("key").ValueKind);
             Assert.Equal(JsonValueKind.String, a.GetProperty("value").ValueKind);
         });
-        var keys = attributes.Select(a => a.GetProperty("key").GetString()).ToList();
-        Assert.Equal(keys.Count, keys.Distinct(StringComparer.Ordinal).Count());
+        var names = attributes.Select(a => a.GetProperty("key").GetString()).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
     }
 
-    private static void Coordinate(JsonElement coordinate)
+    private static void coordinate(JsonElement coordinate)
     {
         Assert.Equal(JsonValueKind.Array, coordinate.ValueKind);
         Assert.True(coordinate.GetArrayLength() >= 3, "a coordinate has at least three numbers");
         Assert.All(coordinate.EnumerateArray(), n => Assert.True(float.IsFinite(n.GetSingle())));
     }
 
-    private static void Keys(JsonElement element, string[] allowed) =>
+    private static void keys(JsonElement element, string[] allowed) =>
         Assert.All(element.EnumerateObject(), p => Assert.Contains(p.Name, allowed));
 
-    private static void Texts(JsonElement element, params string[] keys)
+    private static void texts(JsonElement element, params string[] keys)
     {
         foreach (var key in keys)
         {
@@ -91,7 +91,7 @@ internal static class DatasetDocument
         }
     }
 
-    private static List<JsonElement> Array(JsonElement element, string key)
+    private static List<JsonElement> array(JsonElement element, string key)
     {
         if (!element.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
         {

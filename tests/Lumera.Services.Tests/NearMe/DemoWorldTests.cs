@@ -18,11 +18,11 @@ public class DemoWorldTests
     {
         // The last three sit on edges of the cube's faces, where neighbours are laid out in other directions.
         var cell = NearMeCells.Cell(S2CellId.FromToken(NearMeCells.TokenAt(latitude, longitude)));
-        var here = Vertices(cell);
+        var here = vertices(cell);
 
         foreach (var neighbour in cell.Neighbours)
         {
-            var there = Vertices(NearMeCells.Cell(new S2CellId(neighbour)));
+            var there = vertices(NearMeCells.Cell(new S2CellId(neighbour)));
             var shared = here.Where(v => there.ContainsKey(v.Key)).ToList();
 
             Assert.Equal(DemoTerrain.Steps + 1, shared.Count);
@@ -90,13 +90,13 @@ public class DemoWorldTests
         {
             for (var column = 0; column < 4; column++)
             {
-                var here = Ends(HandMadeCells.At(row, column), kind);
+                var here = ends(HandMadeCells.At(row, column), kind);
                 foreach (var (dr, dc) in new[] { (0, 1), (1, 0) })
                 {
-                    var there = Ends(HandMadeCells.At(row + dr, column + dc, rotation: 1), kind);
-                    var onBorder = here.Where(e => OnBorder(e, row, column, dr, dc)).ToList();
-                    Assert.All(onBorder, e => Assert.Contains(e, there));
-                    crossings += onBorder.Count;
+                    var there = ends(HandMadeCells.At(row + dr, column + dc, rotation: 1), kind);
+                    var shared = here.Where(e => onBorder(e, row, column, dr, dc)).ToList();
+                    Assert.All(shared, e => Assert.Contains(e, there));
+                    crossings += shared.Count;
                 }
             }
         }
@@ -122,7 +122,7 @@ public class DemoWorldTests
         Assert.All(vehicles, v => Assert.NotEqual(v.Point, next.Points.Single(p => p.Id == v.Id).Point));
         var sensors = now.Points.Where(p => p.Type == "sensor").ToList();
         Assert.NotEmpty(sensors);
-        Assert.All(sensors, s => Assert.NotEqual(Value(s, "temperature"), Value(next.Points.Single(p => p.Id == s.Id), "temperature")));
+        Assert.All(sensors, s => Assert.NotEqual(value(s, "temperature"), value(next.Points.Single(p => p.Id == s.Id), "temperature")));
     }
 
     [Fact]
@@ -134,21 +134,21 @@ public class DemoWorldTests
         Assert.Null(DemoLiveLayer.Generate(polar, null, 0));
     }
 
-    private static Dictionary<(double, double), double> Vertices(NearMeCell cell) =>
+    private static Dictionary<(double, double), double> vertices(NearMeCell cell) =>
         DemoWorld.Generate(cell, NearMeKind.Terrain)!.Shapes[0].Vertices!.ToDictionary(v => (v[0], v[1]), v => v[2]);
 
-    private static List<(double, double, double)> Ends(NearMeCell cell, NearMeKind kind) =>
+    private static List<(double, double, double)> ends(NearMeCell cell, NearMeKind kind) =>
         (DemoWorld.Generate(cell, kind)?.Lines ?? [])
             .SelectMany(l => new[] { l.Points[0], l.Points[^1] })
             .Select(p => (p[0], p[1], p[2]))
             .ToList();
 
-    private static bool OnBorder((double X, double Y, double H) end, int row, int column, int dr, int dc)
+    private static bool onBorder((double X, double Y, double H) end, int row, int column, int dr, int dc)
     {
         // The shared border of a cell and its neighbour to the north or east, as a line on the map.
         var far = HandMadeCells.At(row, column).Corners[2];
         return dc == 1 ? Math.Abs(end.X - far.X) < 0.01 : Math.Abs(end.Y - far.Y) < 0.01;
     }
 
-    private static string Value(NearMePoint point, string key) => point.Attributes.Single(a => a.Key == key).Value;
+    private static string value(NearMePoint point, string key) => point.Attributes.Single(a => a.Key == key).Value;
 }

@@ -16,13 +16,13 @@ internal static class HandMadeCells
         var south = originLatitude + (row * size);
         var west = originLongitude + (column * size);
         (double, double)[] corners = [(south, west), (south, west + size), (south + size, west + size), (south + size, west)];
-        ulong[] neighbours = [Id(row - 1, column), Id(row, column + 1), Id(row + 1, column), Id(row, column - 1)];
+        ulong[] neighbours = [id(row - 1, column), id(row, column + 1), id(row + 1, column), id(row, column - 1)];
         return new NearMeCell(
-            Id(row, column),
+            id(row, column),
             $"cell{row}x{column}",
             [.. Enumerable.Range(0, 4).Select(k => corners[(k + rotation) % 4])],
             [.. Enumerable.Range(0, 4).Select(k => neighbours[(k + rotation) % 4])]);
     }
 
-    private static ulong Id(int row, int column) => (ulong)(((row + 500) * 1000) + column + 500);
+    private static ulong id(int row, int column) => (ulong)(((row + 500) * 1000) + column + 500);
 }

@@ -10,8 +10,8 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     private static readonly string home = NearMeCells.TokenAt(47.3769, 8.5417);
 
     /// <summary>A cell near the demo place with data of every kind, and one without rivers.</summary>
-    private static readonly string full = FirstCell(c => DemoWorld.Generate(c, NearMeKind.Rivers) is not null && DemoWorld.Generate(c, NearMeKind.Trails) is not null);
-    private static readonly string dry = FirstCell(c => DemoWorld.Generate(c, NearMeKind.Rivers) is null);
+    private static readonly string full = firstCell(c => DemoWorld.Generate(c, NearMeKind.Rivers) is not null && DemoWorld.Generate(c, NearMeKind.Trails) is not null);
+    private static readonly string dry = firstCell(c => DemoWorld.Generate(c, NearMeKind.Rivers) is null);
 
     private static readonly string[] layerForms =
     [
@@ -72,7 +72,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [MemberData(nameof(LayerForms))]
     public async Task EveryLayerAnswersADatasetOfItsCell(string form)
     {
-        var (status, text) = await Get(service.Client, form, full);
+        var (status, text) = await get(service.Client, form, full);
 
         Assert.Equal(HttpStatusCode.OK, status);
         var root = DatasetDocument.Check(text);
@@ -83,7 +83,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [Fact]
     public async Task TerrainIsOneTriangleMeshOverTheCell()
     {
-        var (_, text) = await Get(service.Client, "dem?s2={0}&type=mesh", home);
+        var (_, text) = await get(service.Client, "dem?s2={0}&type=mesh", home);
 
         var shape = Assert.Single(DatasetDocument.Check(text).GetProperty("shapes").EnumerateArray());
         Assert.Equal((DemoTerrain.Steps + 1) * (DemoTerrain.Steps + 1), shape.GetProperty("vertices").GetArrayLength());
@@ -99,7 +99,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         var polar = NearMeCells.TokenAt(89.9, 10);
         var cell = form.Contains("rivers") ? dry : polar;
 
-        var (status, text) = await Get(service.Client, form, cell);
+        var (status, text) = await get(service.Client, form, cell);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("leveldb: not found", text);
@@ -109,12 +109,12 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [MemberData(nameof(LayerForms))]
     public async Task TheSameCellGivesTheSameDocumentAndIsStoredOnce(string form)
     {
-        var (_, first) = await Get(service.Client, form, home);
-        var (_, second) = await Get(service.Client, form, home);
+        var (_, first) = await get(service.Client, form, home);
+        var (_, second) = await get(service.Client, form, home);
 
         Assert.Equal(first, second);
         var kind = form.Contains("type=mesh") ? "dem" : form[(form.LastIndexOf('=') + 1)..];
-        using var connection = Database().Open();
+        using var connection = database().Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = $token AND kind = $kind";
         command.Parameters.AddWithValue("$token", home);
@@ -122,13 +122,51 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         Assert.Equal(kind == "current" ? 0L : 1L, (long)command.ExecuteScalar()!);
     }
 
+    [Theory]
+    [InlineData("dem?s2={0}&type=mesh", "br", true)]
+    [InlineData("nearme?s2={0}&f=json&type=roads", "gzip, deflate, br", true)]
+    [InlineData("nearme?s2={0}&f=json&type=current", "br;q=0.5", true)]
+    [InlineData("dem?s2={0}&type=mesh", "gzip, br;q=0", false)]
+    [InlineData("dem?s2={0}&type=mesh", "identity", false)]
+    public async Task ClientsThatAcceptBrotliGetTheSameAnswerCompressed(string form, string acceptEncoding, bool brotli)
+    {
+        var url = service.Url(string.Format(form, full));
+        var (plain, _) = await fetch(url, null);
+
+        var (sent, encoding) = await fetch(url, acceptEncoding);
+
+        Assert.Equal(brotli ? "br" : null, encoding);
+        var decoded = brotli ? decompress(sent) : sent;
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(plain), System.Text.Encoding.UTF8.GetString(decoded));
+        if (brotli && form.StartsWith("dem", StringComparison.Ordinal))
+        {
+            Assert.True(sent.Length * 3 < plain.Length, $"terrain sent as {sent.Length} of {plain.Length} bytes");
+        }
+    }
+
+    [Fact]
+    public async Task ManyRequestsForOneColdCellAtOnceGetOneAnswerStoredOnce()
+    {
+        var cell = NearMeCells.TokenAt(45.5, 6.5);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 9).Select(_ => get(service.Client, "dem?s2={0}&type=mesh", cell)));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers.Select(a => a.Text).Distinct());
+        using var connection = database().Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = $token AND kind = 'dem'";
+        command.Parameters.AddWithValue("$token", cell);
+        Assert.Equal(1L, (long)command.ExecuteScalar()!);
+    }
+
     [Fact]
     public async Task AStoredLayerIsServedFromTheDatabase()
     {
         // A cell no other test asks for, since its layer is changed behind the service's back.
         var cell = NearMeCells.TokenAt(46.0, 7.0);
-        await Get(service.Client, "nearme?s2={0}&f=json&type=poi", cell);
-        using (var connection = Database().Open())
+        await get(service.Client, "nearme?s2={0}&f=json&type=poi", cell);
+        using (var connection = database().Open())
         {
             using var command = connection.CreateCommand();
             command.CommandText = "UPDATE nearme_layers SET document = '{\"name\":\"kept\"}' WHERE token = $token AND kind = 'poi'";
@@ -136,7 +174,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
             Assert.Equal(1, command.ExecuteNonQuery());
         }
 
-        var (_, text) = await Get(service.Client, "nearme?s2={0}&f=json&type=poi", cell);
+        var (_, text) = await get(service.Client, "nearme?s2={0}&f=json&type=poi", cell);
 
         Assert.Equal("{\"name\":\"kept\"}", text);
     }
@@ -148,16 +186,16 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         var start = service.Clock.Now;
         try
         {
-            var (_, now) = await Get(service.Client, form, home);
+            var (_, now) = await get(service.Client, form, home);
             service.Clock.Now = start.AddMilliseconds(900);
-            var (_, sameSecond) = await Get(service.Client, form, home);
+            var (_, sameSecond) = await get(service.Client, form, home);
             service.Clock.Now = start.AddSeconds(1);
-            var (_, next) = await Get(service.Client, form, home);
+            var (_, next) = await get(service.Client, form, home);
 
             Assert.Equal(now, sameSecond);
             Assert.NotEqual(now, next);
-            var before = Positions(now);
-            var after = Positions(next);
+            var before = positions(now);
+            var after = positions(next);
             Assert.Equal(before.Keys, after.Keys);
             Assert.Contains(before, p => p.Value != after[p.Key]);
         }
@@ -172,7 +210,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     {
         var parent = S2CellId.FromToken(home).Parent(11);
 
-        var (status, text) = await Get(service.Client, "dem?s2={0}&type=mesh", parent.ToToken());
+        var (status, text) = await get(service.Client, "dem?s2={0}&type=mesh", parent.ToToken());
 
         Assert.Equal(HttpStatusCode.OK, status);
         var root = DatasetDocument.Check(text);
@@ -183,7 +221,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [Fact]
     public async Task TheStylesheetsNameEveryStyleTheLayersUse()
     {
-        var (status, text) = await Get(service.Client, "nearme?styles=true", home);
+        var (status, text) = await get(service.Client, "nearme?styles=true", home);
 
         Assert.Equal(HttpStatusCode.OK, status);
         var sheets = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, Dictionary<string, string>>>>(text)!;
@@ -195,7 +233,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
             Assert.Contains("default", sheets[sheet].Keys);
             foreach (var cell in new[] { home, full, dry })
             {
-                var (_, layer) = await Get(service.Client, form, cell);
+                var (_, layer) = await get(service.Client, form, cell);
                 if (layer != "leveldb: not found")
                 {
                     var root = JsonDocument.Parse(layer).RootElement;
@@ -209,7 +247,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [Fact]
     public async Task TheDatasetStylesheetNamesEveryStyleOfTheDemoDatasets()
     {
-        var (_, text) = await Get(service.Client, "nearme?styles=true", home);
+        var (_, text) = await get(service.Client, "nearme?styles=true", home);
         var sheet = JsonDocument.Parse(text).RootElement.GetProperty("dataset");
         using var projects = await service.Client.GetAsync($"{service.Services.AccountApiBaseUrl}/user/{service.UserId}/projects");
 
@@ -234,7 +272,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [Fact]
     public async Task TheSampleCollectionListsTheLayersOfTheDemoPlaceAsAProject()
     {
-        var (status, text) = await Get(service.Client, "sample?get=collection", home);
+        var (status, text) = await get(service.Client, "sample?get=collection", home);
 
         Assert.Equal(HttpStatusCode.OK, status);
         var project = Assert.Single(JsonDocument.Parse(text).RootElement.EnumerateArray());
@@ -267,7 +305,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     [MemberData(nameof(BadRequests))]
     public async Task MalformedRequestsAreRefusedWithAnError(string form)
     {
-        var (status, text) = await Get(service.Client, form, home);
+        var (status, text) = await get(service.Client, form, home);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(JsonValueKind.String, JsonDocument.Parse(text).RootElement.GetProperty("error").ValueKind);
@@ -280,11 +318,11 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         using var tampered = new HttpClient();
         tampered.DefaultRequestHeaders.Authorization = new("Bearer", service.IdToken[..^4] + "AAAA");
 
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Get(service.Anonymous, form, home)).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Get(tampered, form, home)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await get(service.Anonymous, form, home)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await get(tampered, form, home)).Status);
     }
 
-    private async Task<(HttpStatusCode Status, string Text)> Get(HttpClient client, string form, string token)
+    private async Task<(HttpStatusCode Status, string Text)> get(HttpClient client, string form, string token)
     {
         // {1} a level-10 ancestor, {2} a level-13 child, {3} the token in capitals: well-formed, but not for this service.
         var id = S2CellId.FromToken(token);
@@ -293,13 +331,36 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
     }
 
-    private ServiceDatabase Database() => (ServiceDatabase)service.Services.Services.GetService(typeof(ServiceDatabase))!;
+    private async Task<(byte[] Body, string? Encoding)> fetch(string url, string? acceptEncoding)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (acceptEncoding is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
+        }
+        using var answer = await service.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+        return (await answer.Content.ReadAsByteArrayAsync(), answer.Content.Headers.ContentEncoding.SingleOrDefault());
+    }
 
-    private static Dictionary<string, string> Positions(string current) =>
+    private static byte[] decompress(byte[] brotli)
+    {
+        using var output = new MemoryStream();
+        using (var decoder = new System.IO.Compression.BrotliStream(new MemoryStream(brotli), System.IO.Compression.CompressionMode.Decompress))
+        {
+            decoder.CopyTo(output);
+        }
+        return output.ToArray();
+    }
+
+    private ServiceDatabase database() => (ServiceDatabase)service.Services.Services.GetService(typeof(ServiceDatabase))!;
+
+    private static Dictionary<string, string> positions(string current) =>
         JsonDocument.Parse(current).RootElement.GetProperty("points").EnumerateArray()
             .ToDictionary(p => p.GetProperty("id").GetString()!, p => p.GetProperty("point").GetRawText());
 
-    private static string FirstCell(Func<NearMeCell, bool> wanted)
+    private static string firstCell(Func<NearMeCell, bool> wanted)
     {
         var id = S2CellId.FromToken(home);
         while (!wanted(NearMeCells.Cell(id)))

@@ -9,7 +9,7 @@ public sealed class NearMeServiceFixture : IAsyncLifetime
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "lumera-nearme-" + Guid.NewGuid().ToString("N"));
 
-    internal ManualClock Clock { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+    internal ManualClock Clock { get; } = new();
 
     public RunningServices Services { get; private set; } = null!;
 

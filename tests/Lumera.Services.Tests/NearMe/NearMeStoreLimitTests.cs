@@ -16,7 +16,7 @@ public sealed class NearMeStoreLimitTests : IAsyncLifetime
     private const int perMinute = 6;
 
     private readonly string folder = Directory.CreateTempSubdirectory("lumera-store-").FullName;
-    private readonly ManualClock clock = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly ManualClock clock = new();
     private RunningServices services = null!;
 
     public async Task InitializeAsync()

@@ -34,7 +34,7 @@ public sealed class Intro : Component
         SceneObject.SetActive(false);
     }
 
-    // The texts on the picture fade with it.
+    // What lies on the picture fades with it.
     private void fade(float alpha, float seconds)
     {
         foreach (var control in faded())
@@ -53,5 +53,5 @@ public sealed class Intro : Component
     }
 
     private IEnumerable<Control> faded() =>
-        image is null ? [] : [image, .. image.SceneObject.GetComponentsInChildren<TextView>(includeInactive: true)];
+        image is null ? [] : image.SceneObject.GetComponentsInChildren<Control>(includeInactive: true);
 }

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Lumera.Engine;
 
-/// <summary>Fades the whole colour of its image.</summary>
+/// <summary>Fades the whole colour of its image or text.</summary>
 public sealed class TweenUIColor : Component
 {
     public Color target = Color.White;
     public float duration = 0.25f;
     public Easing curve;
     public float delayTime;
-    public Image? image;
+    public Control? image;
     public Color originalColor;
 
     public void FadeColor() => tween(target);
@@ -17,7 +17,7 @@ public sealed class TweenUIColor : Component
 
     protected override void OnCreated()
     {
-        image = SceneObject.GetComponent<Image>();
+        image = SceneObject.GetComponent<Control>();
         originalColor = image?.Color ?? Color.White;
     }
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Lumera.Engine;
+
+/// <summary>The help of "Main" on F1: the keys and mouse actions, the web portal's pages, clearing the cache, and the privacy text.</summary>
+public static class HelpScreen
+{
+    public const string HelpName = "Help";
+    public const string PrivacyName = "Privacy";
+
+    public static readonly Vector2 HelpSize = new(760, 540);
+
+    /// <summary>The row of portal and cache buttons inside the help panel: the first one's top-left corner, size and spacing.</summary>
+    public static readonly Vector2 FirstLinkPosition = new(20, 380);
+    public static readonly Vector2 LinkSize = new(170, 34);
+    public const float LinkSpacing = 12f;
+
+    public const string Keys =
+        "Mouse\n" +
+        "  Click a point, line or shape      its name and attributes\n" +
+        "  Drag in the view                  turn the view\n" +
+        "  Ctrl + wheel                      move closer or farther\n" +
+        "  Wheel over a list                 scroll it\n" +
+        "\n" +
+        "Keys\n" +
+        "  Arrows or W A S D                 move the view\n" +
+        "  Shift with them                   move ten times faster\n" +
+        "  Esc                               close this help or the feature panel\n" +
+        "  F1                                show or hide this help\n" +
+        "\n" +
+        "Panels\n" +
+        "  Projects (top left)               open a project, switch its datasets on\n" +
+        "  Attributes                        colour the data by one attribute";
+
+    public sealed record Help(KeyHelp Keys, SceneObject Panel, WebView[] Links, WebView Cache, TextView CacheStatus);
+
+    public static Help Build(Canvas canvas)
+    {
+        var root = canvas.Transform;
+        var panel = UiLook.Panel(root, HelpName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize);
+        var title = UiLook.Text(panel.Transform, "Title", "Keys and mouse", UiLook.TitleFontSize, Alignment.MiddleLeft);
+        title.Rect.Place(Vector2.Zero, new Vector2(20, 14), new Vector2(400, 30));
+        var keys = UiLook.Text(panel.Transform, "Keys", Keys, UiLook.SmallFontSize + 1, Alignment.UpperLeft);
+        keys.Rect.Place(Vector2.Zero, new Vector2(20, 54), new Vector2(HelpSize.X - 40, 310));
+
+        var help = new SceneObject("Key Help", root).AddComponent<KeyHelp>(k => k.panel = panel.SceneObject);
+        UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(32, 32), help.Toggle);
+        UiLook.Button(root.Find("Top Bar") ?? root, "Help Button", "Help (F1)", new Vector2(1, 0), AppChrome.HelpButtonOffset, AppChrome.HelpButtonSize, help.Toggle);
+
+        (string Label, WebView.WebViewDestination Destination)[] pages =
+        [
+            ("Projects on the web", WebView.WebViewDestination.ProjectList),
+            ("Your account", WebView.WebViewDestination.AccountDetails),
+            ("Help pages", WebView.WebViewDestination.Help),
+            ("Privacy policy", WebView.WebViewDestination.PrivacyPolicy),
+        ];
+        var links = new WebView[pages.Length];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var position = FirstLinkPosition + new Vector2(i * (LinkSize.X + LinkSpacing), 0);
+            var view = new SceneObject(pages[i].Label, panel.Transform).AddComponent<WebView>(w => w.webViewDestination = pages[i].Destination);
+            UiLook.Button(panel.Transform, pages[i].Label + " Button", pages[i].Label, Vector2.Zero, position, LinkSize, view.OpenWebView);
+            links[i] = view;
+        }
+
+        var secondRow = FirstLinkPosition + new Vector2(0, LinkSize.Y + LinkSpacing);
+        var status = UiLook.Text(panel.Transform, "Cache Status", string.Empty, UiLook.SmallFontSize, Alignment.MiddleLeft);
+        status.Rect.Place(Vector2.Zero, secondRow + new Vector2(2 * (LinkSize.X + LinkSpacing), 0), new Vector2(340, LinkSize.Y));
+        status.Color = UiLook.QuietTextColor;
+        var cache = new SceneObject("Cache", panel.Transform).AddComponent<WebView>(w => w.cacheStatusText = status);
+        UiLook.Button(panel.Transform, "Clear Cache Button", "Clear cache", Vector2.Zero, secondRow, LinkSize, cache.OnClearCacheClicked);
+
+        var privacy = privacyText(root);
+        UiLook.Button(panel.Transform, "Privacy Text Button", "Privacy text", Vector2.Zero, secondRow + new Vector2(LinkSize.X + LinkSpacing, 0), LinkSize, privacy.Toggle);
+
+        panel.SceneObject.SetActive(false);
+        return new Help(help, panel.SceneObject, links, cache, status);
+    }
+
+    /// <summary>The privacy text in a scrolling panel, shown and hidden from the help.</summary>
+    private static ToggleActive privacyText(Transform root)
+    {
+        var panel = UiLook.Panel(root, PrivacyName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize - new Vector2(40, 40));
+        var scroll = ControlFactory.CreateScrollView(panel.Transform, "Privacy Text", Vector2.Zero);
+        scroll.Rect.Stretch(16, 16, 16, 56);
+        scroll.SceneObject.GetComponent<Image>()!.Color = UiLook.SubRowColor;
+        var text = UiLook.Text(scroll.Content!.Transform, "Text", string.Empty, UiLook.SmallFontSize, Alignment.UpperLeft);
+        text.Wrap = true;
+        text.SceneObject.AddComponent<DisplayTextFromFile>();
+        var toggle = panel.SceneObject.AddComponent<ToggleActive>();
+        UiLook.Button(panel.Transform, "Close", "Close", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(140, 34), toggle.Dectivate);
+        panel.SceneObject.SetActive(false);
+        return toggle;
+    }
+}

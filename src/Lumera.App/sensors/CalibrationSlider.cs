@@ -1,0 +1,21 @@
+using Lumera.Engine;
+
+/// <summary>A calibration slider: its slider is on its own object, and its value is applied when it starts and whenever the slider moves.</summary>
+/// <remarks>Nothing is stored: values last until the scene is unloaded.</remarks>
+public abstract class CalibrationSlider : Component
+{
+    public Slider? slider;
+
+    protected float value => slider?.Value ?? 0;
+
+    protected Camera? mainCamera => Camera.Main(Game);
+
+    /// <summary>Applies the slider's value.</summary>
+    public abstract void UpdateCamera();
+
+    protected override void OnFirstFrame()
+    {
+        slider = SceneObject.GetComponent<Slider>();
+        UpdateCamera();
+    }
+}

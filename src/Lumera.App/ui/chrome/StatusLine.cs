@@ -1,0 +1,44 @@
+using System.Globalization;
+using Halcyonworks.Caching;
+using Halcyonworks.Networking;
+using Lumera.Engine;
+
+/// <summary>One line about the app's state: where the location comes from and how exact it is, online or offline, and how much the disk cache holds.</summary>
+/// <remarks>Refreshed on a timer: the cache's size is read from the disk.</remarks>
+public sealed class StatusLine : Component
+{
+    public TextView? text;
+    public List<RemoteResource> remoteResources = [];
+    public RepeatTimer refreshTimer = new();
+
+    /// <summary>The line for a location service, the loaders' state and the cache's size in bytes.</summary>
+    public static string Describe(ILocationService location, bool online, long cacheBytes)
+    {
+        var state = location.Status switch
+        {
+            LocationServiceStatus.Running when location.LastFix is { HorizontalAccuracy: var accuracy } && double.IsFinite(accuracy) && accuracy >= 0 =>
+                string.Format(CultureInfo.CurrentCulture, "±{0:0} m", accuracy),
+            LocationServiceStatus.Running when location.LastFix is not null => "accuracy unknown",
+            LocationServiceStatus.Running or LocationServiceStatus.Initializing => "waiting for a fix",
+            LocationServiceStatus.Failed => "unavailable",
+            _ => "off",
+        };
+        return $"Location: {location.Description} · {state}     {(online ? "Online" : "Offline")}     Cache: {CacheSize.Describe(cacheBytes)}";
+    }
+
+    protected override void OnCreated() => refreshTimer.OnTimerFired += refresh;
+
+    protected override void OnFirstFrame() => refresh();
+
+    protected override void OnFrame() => refreshTimer.Tick(false);
+
+    private void refresh()
+    {
+        if (text is null)
+        {
+            return;
+        }
+        var online = remoteResources.TrueForAll(r => r.IsSuccessfullyMakingRequests);
+        text.Text = Describe(DeviceServices.Of(Game).Location, online, CacheSize.Bytes(DiskCache.DefaultCachePath));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Text;
+using Lumera.Engine;
+
+/// <summary>A click on a point, line or shape in the 3D view (not on a control) shows its name, kind, style and attribute values; a click elsewhere or Esc closes it.</summary>
+public sealed class FeatureIdentify : Component
+{
+    /// <summary>How far the pointer may move between press and release for a click, in pixels; more is a drag of the view.</summary>
+    public const float ClickSlop = 5f;
+
+    /// <summary>How many pixels around a feature still count as on it.</summary>
+    public const float PickPixels = 4f;
+
+    public const int MaxAttributeLines = 16;
+
+    public DatasetManager? datasetManager;
+    public SceneObject? panel;
+    public TextView? title;
+    public TextView? details;
+
+    private Vector2? pressedAt;
+
+    /// <summary>The feature shown now, or null.</summary>
+    public FeatureHit? Shown { get; private set; }
+
+    /// <summary>Picks at a window pixel: shows what lies there, or closes the panel when nothing does.</summary>
+    public FeatureHit? PickAt(Vector2 pixel)
+    {
+        var hit = Camera.Main(Game) is { } camera && datasetManager?.datasetContainer is { } container
+            ? pickWith(camera, container, pixel)
+            : null;
+        show(hit);
+        return hit;
+    }
+
+    public void Close() => show(null);
+
+    protected override void OnFirstFrame() => panel?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        var input = Game.Input;
+        if (input.IsKeyPressed(Key.Escape))
+        {
+            Close();
+        }
+        if (input.PrimaryPressed)
+        {
+            pressedAt = ControlHits.First(Game, input.PointerPosition) is null ? input.PointerPosition : null;
+        }
+        if (input.PrimaryReleased && pressedAt is { } start)
+        {
+            pressedAt = null;
+            if (Vector2.Distance(start, input.PointerPosition) <= ClickSlop)
+            {
+                PickAt(input.PointerPosition);
+            }
+        }
+    }
+
+    private static FeatureHit? pickWith(Camera camera, Transform container, Vector2 pixel)
+    {
+        var (origin, direction) = camera.RayThroughPixel(pixel.X, pixel.Y);
+        // The world size of one pixel per unit of distance.
+        var slack = 2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / Math.Max(1f, camera.ViewSize.Y) * PickPixels;
+        return FeaturePicker.Pick(container, origin, direction, slack);
+    }
+
+    private void show(FeatureHit? hit)
+    {
+        Shown = hit;
+        panel?.SetActive(hit is not null);
+        if (hit is not { } shown)
+        {
+            return;
+        }
+        var feature = shown.Feature;
+        if (title is not null)
+        {
+            title.Text = string.IsNullOrWhiteSpace(feature.name) ? "(no name)" : feature.name;
+        }
+        if (details is null)
+        {
+            return;
+        }
+        var text = new StringBuilder();
+        text.Append(shown.Kind).Append(" · ").Append(feature.type ?? "default").Append('\n');
+        var attributes = feature.Attributes ?? new Dictionary<string, string?>();
+        if (attributes.Count == 0)
+        {
+            text.Append("No attributes.");
+        }
+        foreach (var (key, value) in attributes.OrderBy(a => a.Key, StringComparer.Ordinal).Take(MaxAttributeLines))
+        {
+            text.Append(key).Append(": ").Append(value).Append('\n');
+        }
+        if (attributes.Count > MaxAttributeLines)
+        {
+            text.Append($"… and {attributes.Count - MaxAttributeLines} more");
+        }
+        details.Text = text.ToString().TrimEnd('\n');
+    }
+}

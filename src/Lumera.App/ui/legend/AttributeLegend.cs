@@ -1,0 +1,60 @@
+using System.Globalization;
+using Lumera.Engine;
+
+/// <summary>The legend of the attribute that colours the data: its classes with their colours, value ranges and feature counts; hidden while no attribute is chosen.</summary>
+public sealed class AttributeLegend : Component
+{
+    public DatasetManager? datasetManager;
+
+    /// <summary>The legend's panel, shown only with an attribute.</summary>
+    public SceneObject? panel;
+    public TextView? title;
+    public List<Image> swatches = [];
+    public List<TextView> ranges = [];
+    public List<TextView> counts = [];
+
+    private (string? Attribute, float[]? Quantiles, int Datasets) shownFor = (null, null, -1);
+
+    /// <summary>The classes shown now.</summary>
+    public LegendBucket[] Buckets { get; private set; } = [];
+
+    protected override void OnFrame()
+    {
+        var attribute = datasetManager?.ActiveAttribute;
+        panel?.SetActive(!string.IsNullOrEmpty(attribute));
+        if (datasetManager is null || attribute is null)
+        {
+            return;
+        }
+        var state = (attribute, datasetManager.quantiles, datasetManager.activeDatasets.Count);
+        if (state == shownFor)
+        {
+            return;
+        }
+        shownFor = state;
+        var values = datasetManager.activeDatasets.Values.SelectMany(d => d.GetAttributeValuesAsFloats(attribute)).ToArray();
+        Buckets = LegendBuckets.Compute(datasetManager.quantiles, datasetManager.numberOfHistogramBuckets, values);
+        show(attribute);
+    }
+
+    private void show(string attribute)
+    {
+        if (title is not null)
+        {
+            title.Text = Buckets.Length == 0 ? $"{attribute}: no numeric values" : attribute;
+        }
+        for (var i = 0; i < swatches.Count; i++)
+        {
+            var shown = i < Buckets.Length;
+            swatches[i].SceneObject.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+            var bucket = Buckets[i];
+            swatches[i].Color = Color.FromBytes(bucket.Color.R, bucket.Color.G, bucket.Color.B);
+            ranges[i].Text = string.Format(CultureInfo.CurrentCulture, "{0:G4} – {1:G4}", bucket.From, bucket.To);
+            counts[i].Text = bucket.Count.ToString(CultureInfo.CurrentCulture);
+        }
+    }
+}
