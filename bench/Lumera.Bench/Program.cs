@@ -24,6 +24,11 @@ public static class Program
             return await ServiceLoadBenchmark.RunAsync(args);
         }
 
+        if (args.Contains(NearMeReadBenchmark.Switch))
+        {
+            return await NearMeReadBenchmark.RunAsync(args);
+        }
+
         if (args.Contains(DatasetManagerBenchmark.Switch))
         {
             return await DatasetManagerBenchmark.RunAsync(args);

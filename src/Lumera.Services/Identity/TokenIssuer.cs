@@ -1,4 +1,5 @@
 using System.Security.Claims;
+using Microsoft.Extensions.Caching.Memory;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -17,6 +18,9 @@ internal sealed class TokenIssuer
     private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
     private readonly TokenValidationParameters validation;
 
+    // Checking a signature costs far more than serving a stored answer; a token seen before is not checked again.
+    private readonly MemoryCache checkedTokens = new(new MemoryCacheOptions { SizeLimit = 10_000 });
+
     public TokenIssuer(byte[] key, TimeProvider clock, TimeSpan? lifetime = null)
     {
         this.key = new SymmetricSecurityKey(key);
@@ -30,7 +34,7 @@ internal sealed class TokenIssuer
             ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
             RequireExpirationTime = true,
             RequireSignedTokens = true,
-            LifetimeValidator = isWithinLifetime,
+            LifetimeValidator = (notBefore, expires, _, _) => isWithinLifetime(notBefore, expires),
             NameClaimType = JwtRegisteredClaimNames.Sub,
         };
     }
@@ -59,15 +63,30 @@ internal sealed class TokenIssuer
         {
             return null;
         }
-        var result = await handler.ValidateTokenAsync(token, validation);
-        return result.IsValid && result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub) is { Value.Length: > 0 }
-            ? new ClaimsPrincipal(new ClaimsIdentity(result.ClaimsIdentity.Claims, authenticationType))
+        if (!checkedTokens.TryGetValue(token, out CheckedToken? known))
+        {
+            var result = await handler.ValidateTokenAsync(token, validation);
+            if (!result.IsValid || result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub) is not { Value.Length: > 0 })
+            {
+                return null;
+            }
+            known = new CheckedToken([.. result.ClaimsIdentity.Claims], result.SecurityToken.ValidFrom, result.SecurityToken.ValidTo);
+            using var entry = checkedTokens.CreateEntry(token);
+            entry.Size = 1;
+            entry.AbsoluteExpiration = known.Expires + clockSkew;
+            entry.Value = known;
+        }
+        // A token checked before is the same signed text; only its lifetime can have run out since.
+        return isWithinLifetime(known!.NotBefore, known.Expires)
+            ? new ClaimsPrincipal(new ClaimsIdentity(known.Claims, authenticationType))
             : null;
     }
 
-    private bool isWithinLifetime(DateTime? notBefore, DateTime? expires, SecurityToken token, TokenValidationParameters parameters)
+    private bool isWithinLifetime(DateTime? notBefore, DateTime? expires)
     {
         var now = clock.GetUtcNow().UtcDateTime;
         return expires is { } end && now < end + clockSkew && (notBefore is not { } start || now + clockSkew >= start);
     }
+
+    private sealed record CheckedToken(Claim[] Claims, DateTime NotBefore, DateTime Expires);
 }

@@ -37,7 +37,7 @@ public static class NearMeEndpoints
 
     private static async Task<IResult> terrain(HttpRequest request, ClaimsPrincipal user, NearMeService service)
     {
-        var area = cellArea(request);
+        var area = cellArea(request, service);
         if (query(request, "type") != "mesh")
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The type must be \"mesh\".");
@@ -55,7 +55,7 @@ public static class NearMeEndpoints
                 : ApiError.Result(StatusCodes.Status400BadRequest, "The styles parameter must be \"true\".");
         }
 
-        var area = cellArea(request);
+        var area = cellArea(request, service);
         if (query(request, "f") is { } format && format != "json")
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The format must be \"json\".");
@@ -114,8 +114,8 @@ public static class NearMeEndpoints
         && codings.Any(c => (c.Value.Equals("br", StringComparison.OrdinalIgnoreCase) || c.Value == "*") && (c.Quality ?? 1) > 0)
         && !codings.Any(c => c.Value.Equals("br", StringComparison.OrdinalIgnoreCase) && c.Quality == 0);
 
-    private static NearMeArea cellArea(HttpRequest request) =>
-        NearMeCells.Resolve(query(request, "s2"))
+    private static NearMeArea cellArea(HttpRequest request, NearMeService service) =>
+        service.Area(query(request, "s2"))
         ?? throw new ApiException(StatusCodes.Status400BadRequest, "The s2 parameter must be the token of an S2 cell of level 12.");
 
     /// <summary>A query parameter given at most once; a repeated one is refused rather than guessed at.</summary>

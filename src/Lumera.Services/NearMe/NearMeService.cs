@@ -41,6 +41,28 @@ internal sealed class NearMeService : IDisposable
         }));
     }
 
+    /// <summary>The area of a cell token (see <see cref="NearMeCells.Resolve"/>), kept once worked out since every poll names it again.</summary>
+    public NearMeArea? Area(string? token)
+    {
+        if (token is not { Length: > 0 and <= 16 })
+        {
+            return null;
+        }
+
+        if (cache.TryGetValue(("area", token), out NearMeArea? area))
+        {
+            return area;
+        }
+
+        // Only real cells are kept (at about their size in memory), so made-up tokens take no room.
+        if ((area = NearMeCells.Resolve(token)) is not null)
+        {
+            cache.Set(("area", token), area, new MemoryCacheEntryOptions { SlidingExpiration = TimeSpan.FromMinutes(10), Size = 512 * area.Cells.Count });
+        }
+
+        return area;
+    }
+
     /// <summary>The layer's answer, or null when the area has nothing of that kind; a user beyond their rate of new layers gets 429.</summary>
     public async Task<NearMeAnswer?> LayerAsync(NearMeArea area, NearMeKind kind, string userId, bool brotli)
     {
@@ -88,19 +110,25 @@ internal sealed class NearMeService : IDisposable
 
     private async Task<NearMeBody?> currentAsync(NearMeArea area, long second, string userId)
     {
+        var key = (NearMeKind.Current, area.Token, second);
+        if (cache.TryGetValue(key, out NearMeBody? body))
+        {
+            return body;
+        }
+
         var roads = new List<NearMeDataset?>();
         foreach (var cell in area.Cells)
         {
             roads.Add(await roadsAsync(cell, userId));
         }
 
-        return cache.GetOrCreate((NearMeKind.Current, area.Token, second), entry =>
+        return cache.GetOrCreate(key, entry =>
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var body = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => DemoLiveLayer.Generate(cell, roads[i], second)));
-            entry.Size = body?.Size ?? 1;
-            return body;
+            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => DemoLiveLayer.Generate(cell, roads[i], second)));
+            entry.Size = made?.Size ?? 1;
+            return made;
         });
     }
 
