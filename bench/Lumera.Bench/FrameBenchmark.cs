@@ -23,7 +23,10 @@ internal static class FrameBenchmark
     /// <summary>Runs one side in this process: <c>--frame-run bare|ours SPHERES FRAMES [--screenshot PATH]</c>.</summary>
     public const string RunSwitch = "--frame-run";
 
-    private const int warmUpFrames = 10;
+    // The runtime compiles a method fully only after some thirty calls and a pause without new
+    // methods: a short warm-up would time half-compiled code on our side and hardly any on the bare one.
+    private const int warmUpFrames = 40;
+    private const double warmUpSeconds = 1.5;
 
     private static readonly int[] defaultCounts = [1_000, 10_000, 50_000];
 
@@ -35,7 +38,7 @@ internal static class FrameBenchmark
         var counts = value(args, "--spheres") is { } list
             ? list.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray()
             : defaultCounts;
-        Console.WriteLine($"Showcase frame against bare raylib drawing the same content: {frames} frames after {warmUpFrames} to warm up, "
+        Console.WriteLine($"Showcase frame against bare raylib drawing the same content: {frames} frames after {warmUpFrames} and {warmUpSeconds} s to warm up, "
             + $"{rounds} fresh processes per side, first side alternating; medians of frames, then of rounds");
         Console.WriteLine($"{"spheres",8} {"bare ms",9} {"ours ms",9} {"ratio",6} {"best",6} {"engine ms",10} {"µs/renderer",12} {"cpu Δ ms",9}");
         foreach (var count in counts)
@@ -144,7 +147,8 @@ internal static class FrameBenchmark
     /// <summary>Times <paramref name="frames"/> frames after the warm-up; <paramref name="backendCpu"/> gives the CPU time the backend took in the frame just run.</summary>
     private static List<FrameTime> time(int frames, Action frame, Func<double> backendCpu)
     {
-        for (var i = 0; i < warmUpFrames; i++)
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < warmUpFrames || warming.Elapsed.TotalSeconds < warmUpSeconds; i++)
         {
             frame();
         }
