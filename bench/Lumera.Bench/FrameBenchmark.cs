@@ -107,7 +107,7 @@ internal static class FrameBenchmark
         try
         {
             using var bare = new BareShowcase(count);
-            var times = time(frames, () => bare.Frame(1f / 60), () => 0);
+            var times = Time(frames, () => bare.Frame(1f / 60), () => 0);
             if (screenshot is not null)
             {
                 bare.Frame(1f / 60, screenshot);
@@ -130,7 +130,7 @@ internal static class FrameBenchmark
             using var game = new Game(new GameOptions { DataFolder = folder, Backend = backend });
             ShowcaseScene.Register(game, count);
             game.Scenes.Load(ShowcaseScene.Name);
-            var times = time(frames, game.Step, backend.TakeElapsed);
+            var times = Time(frames, game.Step, backend.TakeElapsed);
             if (screenshot is not null)
             {
                 raylib.RequestScreenshot(screenshot);
@@ -145,7 +145,7 @@ internal static class FrameBenchmark
     }
 
     /// <summary>Times <paramref name="frames"/> frames after the warm-up; <paramref name="backendCpu"/> gives the CPU time the backend took in the frame just run.</summary>
-    private static List<FrameTime> time(int frames, Action frame, Func<double> backendCpu)
+    internal static List<FrameTime> Time(int frames, Action frame, Func<double> backendCpu)
     {
         var warming = Stopwatch.StartNew();
         for (var i = 0; i < warmUpFrames || warming.Elapsed.TotalSeconds < warmUpSeconds; i++)
@@ -166,6 +166,4 @@ internal static class FrameBenchmark
         }
         return times;
     }
-
-    private readonly record struct FrameTime(double Wall, double Cpu, double Engine);
 }

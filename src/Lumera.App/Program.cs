@@ -102,6 +102,7 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         DataFolder = settings.DataFolder,
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+        FixedFrameTime = settings.FrameTime,
     });
     backend.Open(game.Log);
     var embedded = starting.GetAwaiter().GetResult();

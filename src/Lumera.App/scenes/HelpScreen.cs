@@ -33,9 +33,10 @@ public static class HelpScreen
 
     public sealed record Help(KeyHelp Keys, SceneObject Panel, WebView[] Links, WebView Cache, TextView CacheStatus);
 
-    public static Help Build(Canvas canvas)
+    /// <summary>The help's button goes in <paramref name="canvas"/>'s top bar, its panels on <paramref name="overlay"/>.</summary>
+    public static Help Build(Canvas canvas, Canvas overlay)
     {
-        var root = canvas.Transform;
+        var root = overlay.Transform;
         var panel = UiLook.Panel(root, HelpName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize);
         var title = UiLook.Text(panel.Transform, "Title", "Keys and mouse", UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(20, 14), new Vector2(400, 30));
@@ -44,7 +45,7 @@ public static class HelpScreen
 
         var help = new SceneObject("Key Help", root).AddComponent<KeyHelp>(k => k.panel = panel.SceneObject);
         UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(32, 32), help.Toggle);
-        UiLook.Button(root.Find("Top Bar") ?? root, "Help Button", "Help (F1)", new Vector2(1, 0), AppChrome.HelpButtonOffset, AppChrome.HelpButtonSize, help.Toggle);
+        UiLook.Button(canvas.Transform.Find("Top Bar") ?? canvas.Transform, "Help Button", "Help (F1)", new Vector2(1, 0), AppChrome.HelpButtonOffset, AppChrome.HelpButtonSize, help.Toggle);
 
         (string Label, WebView.WebViewDestination Destination)[] pages =
         [
