@@ -23,7 +23,10 @@ internal static class FrameBenchmark
     /// <summary>Runs one side in this process: <c>--frame-run bare|ours SPHERES FRAMES [--screenshot PATH]</c>.</summary>
     public const string RunSwitch = "--frame-run";
 
-    private const int warmUpFrames = 10;
+    // The runtime compiles a method fully only after some thirty calls and a pause without new
+    // methods: a short warm-up would time half-compiled code on our side and hardly any on the bare one.
+    private const int warmUpFrames = 40;
+    private const double warmUpSeconds = 1.5;
 
     private static readonly int[] defaultCounts = [1_000, 10_000, 50_000];
 
@@ -35,7 +38,7 @@ internal static class FrameBenchmark
         var counts = value(args, "--spheres") is { } list
             ? list.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray()
             : defaultCounts;
-        Console.WriteLine($"Showcase frame against bare raylib drawing the same content: {frames} frames after {warmUpFrames} to warm up, "
+        Console.WriteLine($"Showcase frame against bare raylib drawing the same content: {frames} frames after {warmUpFrames} and {warmUpSeconds} s to warm up, "
             + $"{rounds} fresh processes per side, first side alternating; medians of frames, then of rounds");
         Console.WriteLine($"{"spheres",8} {"bare ms",9} {"ours ms",9} {"ratio",6} {"best",6} {"engine ms",10} {"µs/renderer",12} {"cpu Δ ms",9}");
         foreach (var count in counts)
@@ -104,7 +107,7 @@ internal static class FrameBenchmark
         try
         {
             using var bare = new BareShowcase(count);
-            var times = time(frames, () => bare.Frame(1f / 60), () => 0);
+            var times = Time(frames, () => bare.Frame(1f / 60), () => 0);
             if (screenshot is not null)
             {
                 bare.Frame(1f / 60, screenshot);
@@ -127,7 +130,7 @@ internal static class FrameBenchmark
             using var game = new Game(new GameOptions { DataFolder = folder, Backend = backend });
             ShowcaseScene.Register(game, count);
             game.Scenes.Load(ShowcaseScene.Name);
-            var times = time(frames, game.Step, backend.TakeElapsed);
+            var times = Time(frames, game.Step, backend.TakeElapsed);
             if (screenshot is not null)
             {
                 raylib.RequestScreenshot(screenshot);
@@ -142,9 +145,10 @@ internal static class FrameBenchmark
     }
 
     /// <summary>Times <paramref name="frames"/> frames after the warm-up; <paramref name="backendCpu"/> gives the CPU time the backend took in the frame just run.</summary>
-    private static List<FrameTime> time(int frames, Action frame, Func<double> backendCpu)
+    internal static List<FrameTime> Time(int frames, Action frame, Func<double> backendCpu)
     {
-        for (var i = 0; i < warmUpFrames; i++)
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < warmUpFrames || warming.Elapsed.TotalSeconds < warmUpSeconds; i++)
         {
             frame();
         }
@@ -162,6 +166,4 @@ internal static class FrameBenchmark
         }
         return times;
     }
-
-    private readonly record struct FrameTime(double Wall, double Cpu, double Engine);
 }

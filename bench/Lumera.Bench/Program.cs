@@ -8,7 +8,7 @@ namespace Lumera.Bench;
 /// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
-/// picture's cost with --camera-picture (under a display).
+/// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench.
 /// </summary>
 public static class Program
 {
@@ -42,6 +42,16 @@ public static class Program
         if (args.Contains(FrameBenchmark.Switch))
         {
             return FrameBenchmark.Run(args);
+        }
+
+        if (args.Contains(DatasetBenchmark.WindowSwitch))
+        {
+            return DatasetBenchmark.RunWindow(args);
+        }
+
+        if (args.Contains(DatasetBenchmark.Switch))
+        {
+            return DatasetBenchmark.Run(args);
         }
 
         if (args.Contains(StartBenchmark.BareSwitch))

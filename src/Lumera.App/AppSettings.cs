@@ -33,6 +33,7 @@ public sealed class AppSettings
         ("--frames N", "quit after N frames"),
         ("--screenshot PATH", "save the window as PNG before quitting"),
         ("--input-script PATH", "play pointer and key input from a script instead of the devices (see below)"),
+        ("--frame-time SECONDS", "every frame advances game time by exactly SECONDS, however long it took: repeatable runs"),
         ("--help", "print this text"),
     ];
 
@@ -85,6 +86,13 @@ public sealed class AppSettings
             ? count
             : throw new FormatException($"The switch --frames must be a whole number, not \"{frames}\".");
 
+    /// <summary>The fixed game time of one frame, or null to follow the clock.</summary>
+    public double? FrameTime => text("frame-time") is not { } frameTime
+        ? null
+        : double.TryParse(frameTime, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new FormatException($"The switch --frame-time must be a positive number of seconds, not \"{frameTime}\".");
+
     public string? Screenshot => text("screenshot");
 
     public string? InputScript => text("input-script");
@@ -100,7 +108,7 @@ public sealed class AppSettings
             .Build();
         var settings = new AppSettings(configuration);
         // Every number is read once here, so that a malformed one is reported before anything starts.
-        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.Frames);
+        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.Frames, settings.FrameTime);
         return settings;
     }
 

@@ -36,14 +36,16 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
     return 2;
 }
 
-await using var embedded = await startServices(settings);
-if (embedded.Addresses is not { } addresses)
+// The services and the window each take a good part of a second to start: they start side by side.
+var starting = Task.Run(() => startServices(settings));
+try
 {
-    return 2;
+    return runWindow(settings, starting, location, orientation);
 }
-// Only our own services know the demo account; the sign-in form offers it while they run.
-var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
-return runWindow(settings, addresses, location, orientation, demo);
+finally
+{
+    await (await starting).DisposeAsync();
+}
 
 // The services: the configured ones, or our own started in-process on 127.0.0.1 with the demo data.
 static async Task<EmbeddedServices> startServices(AppSettings settings)
@@ -73,7 +75,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocationService location, SensorReplay? orientation, LoginScene.DemoAccount? demo)
+static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location, SensorReplay? orientation)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -100,7 +102,16 @@ static int runWindow(AppSettings settings, ServiceAddresses addresses, ILocation
         DataFolder = settings.DataFolder,
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+        FixedFrameTime = settings.FrameTime,
     });
+    backend.Open(game.Log);
+    var embedded = starting.GetAwaiter().GetResult();
+    if (embedded.Addresses is not { } addresses)
+    {
+        return 2;
+    }
+    // Only our own services know the demo account; the sign-in form offers it while they run.
+    var demo = embedded.Running is null ? null : new LoginScene.DemoAccount(settings.DemoEmail, settings.DemoPassword);
     DataApi.Configure(addresses.AccountApiBaseUrl, addresses.DataApiBaseUrl);
     WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);

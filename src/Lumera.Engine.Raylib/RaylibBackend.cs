@@ -49,12 +49,18 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
     /// <summary>Raised after a requested screenshot was written, or with the error when it could not be.</summary>
     public event Action<string, Exception?>? ScreenshotTaken;
 
-    public void BeginFrame(EngineLog log)
+    /// <summary>Opens the window now rather than at the first frame, so that its slow start can overlap other start-up work.</summary>
+    public void Open(EngineLog log)
     {
         if (!open)
         {
             openWindow(log);
         }
+    }
+
+    public void BeginFrame(EngineLog log)
+    {
+        Open(log);
         Width = RL.GetScreenWidth();
         Height = RL.GetScreenHeight();
     }

@@ -8,6 +8,7 @@ namespace Lumera.Engine.Raylib;
 internal sealed class WorldTextDrawing(TextDrawing text, ITextMeasurer measurer)
 {
     private readonly WorldTextLayout layout = new();
+    private readonly List<WorldTextPlacement> bySize = [];
 
     /// <summary>Draws in the bound target's pixels, after the camera's scene.</summary>
     public void Draw(Camera camera, DrawList list)
@@ -17,15 +18,22 @@ internal sealed class WorldTextDrawing(TextDrawing text, ITextMeasurer measurer)
         {
             return;
         }
-        foreach (var placed in layout.Compute(texts, camera, measurer))
+        var placements = layout.Compute(texts, camera, measurer);
+        // Plates first, then the letters size by size: each switch of texture costs a draw call, and placed texts never overlap.
+        foreach (var placed in placements)
         {
-            var label = placed.Text;
-            if (label.BackgroundColor.A > 0)
+            if (placed.Text.BackgroundColor.A > 0)
             {
                 var plate = new Raylib_cs.Rectangle(placed.TopLeft, placed.Size);
-                RL.DrawRectangleRounded(plate, 0.35f, 4, label.BackgroundColor.ToRaylib());
+                RL.DrawRectangleRounded(plate, 0.35f, 2, placed.Text.BackgroundColor.ToRaylib());
             }
-            text.Draw(label.Text, placed.TopLeft + new Vector2(WorldTextLayout.Padding), placed.FontSize, label.Color);
+        }
+        bySize.Clear();
+        bySize.AddRange(placements);
+        bySize.Sort(static (a, b) => a.FontSize.CompareTo(b.FontSize));
+        foreach (var placed in bySize)
+        {
+            text.Draw(placed.Text.Text, placed.TopLeft + new Vector2(WorldTextLayout.Padding), placed.FontSize, placed.Text.Color);
         }
     }
 }

@@ -10,6 +10,9 @@ public sealed class AppSettingsTests
     [InlineData("--Window:FrameCap", "6O")]
     [InlineData("--Http:TimeoutSeconds", "soon")]
     [InlineData("--Location:Latitude", "north")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "-0.5")]
+    [InlineData("--frame-time", "fast")]
     public void AMalformedNumberIsRefusedWhenTheSettingsAreLoaded(string key, string value)
     {
         var error = Assert.Throws<FormatException>(() => AppSettings.Load([key, value]));

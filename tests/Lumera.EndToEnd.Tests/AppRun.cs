@@ -48,7 +48,8 @@ internal sealed class AppRun : IDisposable
     /// <summary>Runs the Showcase for <paramref name="frames"/> frames and saves the last as the screenshot; uncapped unless <paramref name="frameCap"/> says, for movement that follows the clock.</summary>
     public static AppRun Showcase(int frames, string? inputScript = null, int frameCap = 0)
     {
-        var run = Start(["--scene", "Showcase", "--frames", frames.ToString(), "--Window:FrameCap", frameCap.ToString()], inputScript);
+        // A fixed frame time: what moves with the clock moves as far whatever the machine's load.
+        var run = Start(["--scene", "Showcase", "--frames", frames.ToString(), "--Window:FrameCap", frameCap.ToString(), "--frame-time", ShowcaseRun.FrameTime], inputScript);
         Assert.True(run.ExitCode == 0, $"the program ended with {run.ExitCode}:\n{run.Output}\n{run.Log}");
         return run;
     }

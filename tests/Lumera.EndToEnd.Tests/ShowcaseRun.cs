@@ -8,6 +8,9 @@ public sealed class ShowcaseRun : IDisposable
     /// <summary>The frame cap of runs whose pictures move with the clock, as the spinning mesh does.</summary>
     internal const int ClockedFrameCap = 60;
 
+    /// <summary>The game time of every frame of a Showcase run.</summary>
+    internal const string FrameTime = "0.016667";
+
     public ShowcaseRun()
     {
         Run = AppRun.Showcase(Frames);

@@ -104,6 +104,7 @@ public partial class DatasetManager
             {
                 // Unreadable data changes nothing: the cell keeps the layer it showed.
                 logUnreadable(url, e.Message);
+                forgetCachedCopy(url);
                 return;
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halcyonworks.Caching;
 using Halcyonworks.Events;
 using Halcyonworks.Networking;
 using Lumera.Data;
@@ -307,11 +308,12 @@ public partial class DatasetManager : Component
             Game.Log.Error($"The dataset {metadata.name} is not one of the project's, or has no id; it cannot be loaded.");
             return;
         }
-        remoteResource?.Load(DataApi.DatasetUrl(projectId, datasetId), dataset.lastUpdated ?? "latest", data => onDataset(data, datasetId), preferCache,
+        var url = DataApi.DatasetUrl(projectId, datasetId);
+        remoteResource?.Load(url, dataset.lastUpdated ?? "latest", data => onDataset(data, datasetId, url), preferCache,
             error => Game.Log.Info($"Could not load user dataset. Please check your connection and try again.\r\n{error}"));
     }
 
-    private void onDataset(string? data, string datasetId)
+    private void onDataset(string? data, string datasetId, string url)
     {
         if (data is null)
         {
@@ -325,6 +327,7 @@ public partial class DatasetManager : Component
         catch (RecordFormatException e)
         {
             Game.Log.Error($"The dataset {datasetId} cannot be read: {e.Message}");
+            forgetCachedCopy(url);
             return;
         }
         dataset.id = datasetId;
@@ -360,6 +363,9 @@ public partial class DatasetManager : Component
     private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
     private static void destroy(Dataset dataset) => dataset.Destroy();
+
+    // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
+    private static void forgetCachedCopy(string url) => new DiskCache().Remove(url);
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

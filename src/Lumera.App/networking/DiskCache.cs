@@ -66,7 +66,8 @@ public sealed class DiskCache : ICache
         }
         try
         {
-            return File.ReadAllText(Path.Combine(cachePath, item.path), Encoding.UTF8);
+            // Decoded as is: a reader that drops a byte order mark would hand back another text than the one stored.
+            return Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(cachePath, item.path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,6 +121,16 @@ public sealed class DiskCache : ICache
         }
     }
 
+    /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
+    public void Remove(string key)
+    {
+        if (index().Remove(key, out var item))
+        {
+            storeIndex();
+            tryDelete(Path.Combine(cachePath, item.path));
+        }
+    }
+
     /// <summary>Empties the index and deletes every file directly inside the cache folder; sub-folders stay.</summary>
     public void ClearCache()
     {
@@ -161,7 +172,7 @@ public sealed class DiskCache : ICache
             parsed[member.Name] = new CacheItem
             {
                 expiration = expiration.ValueKind == JsonValueKind.Null ? null : CacheTimes.ToUtc(expiration.GetDateTime()),
-                path = entry.GetProperty("path").GetString() ?? throw new FormatException("An entry has no file name."),
+                path = plainFileName(entry.GetProperty("path").GetString()),
                 version = entry.GetProperty("version").GetString() ?? throw new FormatException("An entry has no version."),
             };
         }
@@ -170,6 +181,12 @@ public sealed class DiskCache : ICache
 
     /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
     /// <remarks>A large index costs milliseconds and megabytes to write, and a frame may store many entries.</remarks>
+    // A tampered index must not lead a read or a write outside the cache folder.
+    private static string plainFileName(string? path) =>
+        path is { Length: > 0 } and not ("." or "..") && path.IndexOfAny(['/', '\\']) < 0 && path.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            ? path
+            : throw new FormatException(path is null ? "An entry has no file name." : $"The entry file name \"{path}\" is not a plain file name.");
+
     private static void storeIndex()
     {
         var index = cacheIndex;

@@ -99,7 +99,8 @@ public sealed class RemoteResource : Component
         contain(request.onFinish, request.response);
 
         lastFewRequestsStatus.Add(request.error is null);
-        while (lastFewRequestsStatus.Count > lastFewRequestsStatusSize)
+        // A size below zero keeps no history, as zero does.
+        while (lastFewRequestsStatus.Count > Math.Max(0, lastFewRequestsStatusSize))
         {
             lastFewRequestsStatus.RemoveAt(0);
         }

@@ -29,27 +29,27 @@ public static class DataApi
         state.dataApiBaseUrl = null;
     }
 
-    public static string UserProfileUrl(string userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}";
+    public static string UserProfileUrl(string? userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}";
 
     public static string UserCreateUrl() => $"{AccountApiBaseUrl}/user";
 
-    public static string UserProjectsUrl(string userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}/projects";
+    public static string UserProjectsUrl(string? userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}/projects";
 
-    public static string UserUpdateUrl(string userId) => UserProfileUrl(userId);
+    public static string UserUpdateUrl(string? userId) => UserProfileUrl(userId);
 
-    public static string DatasetUrl(string projectId, string datasetId) =>
+    public static string DatasetUrl(string? projectId, string? datasetId) =>
         $"{AccountApiBaseUrl}/project/{escape(projectId)}/dataset/{escape(datasetId)}.json";
 
-    public static string DigitalElevationModelUrl(string s2) => $"{DataApiBaseUrl}/dem?s2={escape(s2)}&type=mesh";
+    public static string DigitalElevationModelUrl(string? s2) => $"{DataApiBaseUrl}/dem?s2={escape(s2)}&type=mesh";
 
-    public static string NearMeUrl(string s2, string type) => $"{DataApiBaseUrl}/nearme?s2={escape(s2)}&f=json&type={escape(type)}";
+    public static string NearMeUrl(string? s2, string? type) => $"{DataApiBaseUrl}/nearme?s2={escape(s2)}&f=json&type={escape(type)}";
 
     public static string StyleSheetUrl() => $"{DataApiBaseUrl}/nearme?styles=true";
 
     public static string UserCollectionUrl() => $"{DataApiBaseUrl}/sample?get=collection";
 
-    // URL-safe identifiers and tokens come through unchanged.
-    private static string escape(string value) => Uri.EscapeDataString(value);
+    // URL-safe identifiers and tokens come through unchanged; a missing one leaves its segment empty, so its load fails as any other.
+    private static string escape(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
     private static string baseAddress(string address, string name)
     {

@@ -92,11 +92,11 @@ public class Dataset
         labelContainer = null;
     }
 
-    public bool IsEmpty() => lines.Length == 0 && points.Length == 0 && shapes.Length == 0;
+    public bool IsEmpty() => allLines.Length == 0 && allPoints.Length == 0 && allShapes.Length == 0;
 
     /// <summary>The numeric values of <paramref name="attribute"/> over the lines, then the points, then the shapes.</summary>
     public IEnumerable<float> GetAttributeValuesAsFloats(string attribute) =>
-        lines.Cast<Geometry>().Concat(points).Concat(shapes)
+        allLines.Cast<Geometry>().Concat(allPoints).Concat(allShapes)
             .Select(g => g.AttributeValueAsFloat(attribute))
             .Where(v => v.HasValue)
             .Select(v => v!.Value);
@@ -175,16 +175,23 @@ public class Dataset
         return builder;
     }
 
+    // A record filled in code may leave an array null before its hook runs: absent counts as empty.
+    private Line[] allLines => lines ?? [];
+
+    private Point[] allPoints => points ?? [];
+
+    private Shape[] allShapes => shapes ?? [];
+
     private IEnumerable<Vector3> allCoordinates() =>
-        lines.SelectMany(l => l.Coordinates())
-            .Concat(shapes.SelectMany(s => s.Coordinates()))
-            .Concat(points.Select(p => p.Coordinate));
+        allLines.SelectMany(l => l.Coordinates())
+            .Concat(allShapes.SelectMany(s => s.Coordinates()))
+            .Concat(allPoints.Select(p => p.Coordinate));
 
     private string[] computeAttributeKeys()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var keys = new List<string>();
-        foreach (var geometry in points.Cast<Geometry>().Concat(lines).Concat(shapes))
+        foreach (var geometry in allPoints.Cast<Geometry>().Concat(allLines).Concat(allShapes))
         {
             if (geometry.Attributes is not { } dict)
             {

@@ -22,11 +22,13 @@ public class Geometry
     public IReadOnlyDictionary<string, string?>? Attributes =>
         attributeDict ??= readAttributes is null ? null : AttributeMap.Of(readAttributes);
 
-    /// <summary>The value of <paramref name="key"/> parsed as a number in the current number format, or null.</summary>
+    /// <summary>The value of <paramref name="key"/> parsed as a finite number in the current number format, or null.</summary>
+    /// <remarks>"NaN" and infinities count as no number: they would sort first and spoil the colouring's boundaries.</remarks>
     public float? AttributeValueAsFloat(string key) =>
         Attributes is { } dict
         && dict.TryGetValue(key, out var text)
         && float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var value)
+        && float.IsFinite(value)
             ? value
             : null;
 

@@ -57,6 +57,11 @@ internal sealed class RecordReader
     /// <exception cref="RecordFormatException">The UTF-8 text is not a document of the kind <paramref name="read"/> expects.</exception>
     public static T Parse<T>(ReadOnlySpan<byte> utf8, ReadValue<T> read)
     {
+        // A text saved by an editor may start with a byte order mark; it is no part of the document.
+        if (utf8.StartsWith("\uFEFF"u8))
+        {
+            utf8 = utf8[3..];
+        }
         using var pause = new CollectionPause(utf8.Length);
         try
         {
@@ -205,12 +210,21 @@ internal sealed class RecordReader
         {
             var sheetName = r.GetString()!;
             read(ref r);
+            // A null sheet or style counts as absent, so the others keep their colours.
+            if (r.TokenType == JsonTokenType.Null)
+            {
+                continue;
+            }
             expectObject(ref r, $"The stylesheet \"{sheetName}\"");
             var sheet = new Dictionary<string, Style>(StringComparer.Ordinal);
             while (nextProperty(ref r))
             {
                 var styleName = r.GetString()!;
                 read(ref r);
+                if (r.TokenType == JsonTokenType.Null)
+                {
+                    continue;
+                }
                 sheet[styleName] = readStyle(ref r, $"The style \"{styleName}\" of \"{sheetName}\"");
             }
             sheets[sheetName] = sheet;

@@ -13,6 +13,7 @@ public sealed class Game : IDisposable
     private static readonly AsyncLocal<Game?> current = new();
 
     private readonly IClock clock;
+    private readonly double? fixedFrameTime;
     private double lastClock;
     private bool shutDown;
 
@@ -21,6 +22,7 @@ public sealed class Game : IDisposable
         Directory.CreateDirectory(options.DataFolder);
         DataFolder = options.DataFolder;
         clock = options.Clock;
+        fixedFrameTime = options.FixedFrameTime;
         lastClock = clock.Now;
         Backend = options.Backend;
         MainThread = new MainThreadQueue();
@@ -121,7 +123,7 @@ public sealed class Game : IDisposable
     public void Step()
     {
         var now = clock.Now;
-        Time.Advance(Math.Max(0, now - lastClock));
+        Time.Advance(fixedFrameTime ?? Math.Max(0, now - lastClock));
         lastClock = now;
         current.Value = this;
 

@@ -14,6 +14,9 @@ public sealed class GameOptions
 
     public int? RandomSeed { get; init; }
 
+    /// <summary>When set, every frame advances game time by exactly this many seconds, however long it took, so that runs under varying load are repeatable; budgets within a frame still follow the clock.</summary>
+    public double? FixedFrameTime { get; init; }
+
     /// <summary>How long one HTTP transfer may take before it fails.</summary>
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

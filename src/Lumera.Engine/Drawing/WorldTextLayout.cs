@@ -29,13 +29,16 @@ public sealed class WorldTextLayout
         var mask = camera.DrawnLayers;
         // Pixels per scene unit at depth 1: the projection's vertical focal length over half the view.
         var focal = camera.Projection.M22 * size.Y / 2;
+        var viewProjection = camera.ViewProjection;
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
         foreach (var text in texts)
         {
             if (text.Text.Length == 0 || (mask & (1 << text.SceneObject.Layer)) == 0)
             {
                 continue;
             }
-            var screen = camera.ProjectToScreen(text.Transform.Position);
+            var screen = project(text.Transform.Position, viewProjection, eye, forward, size);
             // Behind the eye a projection comes out mirrored; such texts are not drawn at all.
             if (!(screen.Z > camera.NearPlane) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
             {
@@ -59,6 +62,18 @@ public sealed class WorldTextLayout
             placed.Add(new WorldTextPlacement(text, topLeft, extent, fontSize));
         }
         return placed;
+    }
+
+    /// <summary>As <see cref="Camera.ProjectToScreen(Vector3, float, float)"/>, with the camera's matrices worked out once for all texts.</summary>
+    private static Vector3 project(Vector3 world, Matrix4x4 viewProjection, Vector3 eye, Vector3 forward, Vector2 size)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
+        var depth = Vector3.Dot(world - eye, forward);
+        if (MathF.Abs(clip.W) < 1e-12f)
+        {
+            return new Vector3(float.NaN, float.NaN, depth);
+        }
+        return new Vector3(((clip.X / clip.W) + 1) / 2 * size.X, (1 - (clip.Y / clip.W)) / 2 * size.Y, depth);
     }
 
     private float width(string text, float fontSize, ITextMeasurer measurer)

@@ -194,9 +194,11 @@ public sealed class DatasetManagerToggleTests : IDisposable
         Assert.Single(game.Lines(line));
         Assert.DoesNotContain(services.Proxy.Received, r => r.Contains("/dem?", StringComparison.Ordinal));
 
-        // The manager stays usable: the next toggle loads another dataset.
-        toggle(trees, dataset(trees, "green-spaces"));
-        Assert.Equal(["green-spaces"], manager.activeDatasets.Keys);
+        // The manager stays usable, and an unreadable answer is not kept: once the service answers well, the dataset arrives.
+        services.Proxy.Reset();
+        toggle(trees, inventory);
+        Assert.Equal(["tree-inventory"], manager.activeDatasets.Keys);
+        Assert.Equal(["enableGps", "disableCamera"], raised);
     }
 
     private void toggle(Project project, DatasetMetadata metadata, bool release = false)

@@ -159,6 +159,28 @@ public sealed class NearMeLayerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableLayerAddsNothingAndIsNotCachedSoTheNextReloadFetchesItAgain()
+    {
+        var cell = demo.ToS2CellIdToken(12);
+        var url = DataApi.DigitalElevationModelUrl(cell);
+        services.Proxy.Answer(url, "{\"shapes\": {}}");
+
+        game.MoveTo(demo);
+
+        Assert.Null(manager.CurrentLocationDEM);
+        var error = Assert.Single(game.Log, l => l.Message.StartsWith("Couldn't parse dataset response from (", StringComparison.Ordinal));
+        Assert.StartsWith($"Couldn't parse dataset response from ({url}). ", error.Message, StringComparison.Ordinal);
+        Assert.Equal(LogKind.Error, error.Kind);
+
+        services.Proxy.Reset();
+        game.MoveTo(north(demo, 600));
+        game.MoveTo(demo);
+
+        Assert.Equal(1, services.Proxy.Count(url));
+        Assert.Equal("DEM - " + cell, manager.CurrentLocationDEM?.id);
+    }
+
+    [Fact]
     public void AReloadRePlacesTheUserDatasetsAroundTheNewOriginAndBuildsEachLayerUnderItsContainer()
     {
         var trees = manager.UserInfo.projects.Single(p => p.id == "urban-trees");

@@ -206,6 +206,11 @@ public sealed class DiskCacheTests : IDisposable
     [InlineData("{\"k\": {\"expiration\": null, \"path\": 7, \"version\": \"v\"}}")]
     [InlineData("{\"k\": {\"expiration\": \"yesterday\", \"path\": \"p\", \"version\": \"v\"}}")]
     [InlineData("{\"k\": {\"path\": \"p\"}}")]
+    [InlineData("{\"k\": {\"expiration\": null, \"path\": \"../outside.txt\", \"version\": \"v\"}}")]
+    [InlineData("{\"k\": {\"expiration\": null, \"path\": \"keep/inside.txt\", \"version\": \"v\"}}")]
+    [InlineData("{\"k\": {\"expiration\": null, \"path\": \"/tmp/x\", \"version\": \"v\"}}")]
+    [InlineData("{\"k\": {\"expiration\": null, \"path\": \"..\", \"version\": \"v\"}}")]
+    [InlineData("{\"k\": {\"expiration\": null, \"path\": \"\", \"version\": \"v\"}}")]
     public void AnUnreadableIndexStartsEmptyOnceAndRemovesTheFilesNoEntryNames(string stored)
     {
         new DiskCache().Put("k", "v", null, "text");
@@ -220,6 +225,35 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(game.CacheFolder));
         Assert.True(Directory.Exists(Path.Combine(game.CacheFolder, "keep")));
         Assert.Equal("{}", game.Game.Settings.GetString(DiskCache.CacheIndexKey));
+    }
+
+    [Fact]
+    public void AnEntryNamingAFileOutsideTheCacheFolderIsNeitherReadNorWritten()
+    {
+        var outside = Path.Combine(game.DataFolder, "outside.txt");
+        File.WriteAllText(outside, "not the cache's");
+        game.Game.Settings.SetString(DiskCache.CacheIndexKey, "{\"k\": {\"expiration\": null, \"path\": \"../outside.txt\", \"version\": \"v\"}}");
+
+        var cache = new DiskCache();
+        var read = cache.Get("k", "v");
+        cache.Put("k", "v2", null, "new text");
+
+        Assert.Null(read);
+        Assert.Equal("not the cache's", File.ReadAllText(outside));
+        Assert.Equal("new text", cache.Get("k", "v2"));
+        Assert.StartsWith(game.CacheFolder + Path.DirectorySeparatorChar, fileOf("k"));
+    }
+
+    [Theory]
+    [InlineData("\uFEFFstarts with a byte order mark")]
+    [InlineData("\uFEFF\uFEFFtwo of them")]
+    [InlineData("\uFEFF")]
+    public void TheCachedTextIsExactlyTheStoredOne(string text)
+    {
+        var cache = new DiskCache();
+        cache.Put("k", "v", null, text);
+
+        Assert.Equal(text, cache.Get("k", "v"));
     }
 
     [Fact]

@@ -155,6 +155,22 @@ public sealed class RemoteResourceTests(TestServer server) : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void AHistorySizeOfZeroOrLessKeepsNoHistoryAndThrowsNothing(int size)
+    {
+        var failing = server.Fail(500);
+        var loader = game.AddLoader(l => l.lastFewRequestsStatusSize = size);
+
+        game.LoadAndWait(loader, failing, "v", new NetworkOnlyStack());
+        game.LoadAndWait(loader, failing, "v", new NetworkOnlyStack());
+        game.Game.Step();
+
+        Assert.Empty(loader.lastFewRequestsStatus);
+        Assert.DoesNotContain(game.Log, line => line.Kind == LogKind.Exception);
+    }
+
+    [Theory]
     [InlineData("Texts/greeting", "hello")]
     [InlineData("HTTP://example.invalid/greeting", "shouted")]
     [InlineData("Texts/missing", null)]

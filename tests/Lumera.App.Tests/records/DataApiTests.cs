@@ -26,6 +26,11 @@ public sealed class DataApiTests : IDisposable
         // An identifier can never reach another path or add a query.
         { () => DataApi.DatasetUrl("../user", "d7?x=1#"), "https://account.example.test/project/..%2Fuser/dataset/d7%3Fx%3D1%23.json" },
         { () => DataApi.NearMeUrl("47900c&type=poi", "roads"), "https://data.example.test/nearme?s2=47900c%26type%3Dpoi&f=json&type=roads" },
+        // A missing identifier leaves its segment empty; loading that address then fails as any load does.
+        { () => DataApi.DatasetUrl("p1", null), "https://account.example.test/project/p1/dataset/.json" },
+        { () => DataApi.DatasetUrl(null, "d7"), "https://account.example.test/project//dataset/d7.json" },
+        { () => DataApi.UserProjectsUrl(null), "https://account.example.test/user//projects" },
+        { () => DataApi.NearMeUrl(null, null), "https://data.example.test/nearme?s2=&f=json&type=" },
     };
 
     [Theory]

@@ -56,6 +56,34 @@ public sealed class DatasetComputationTests
     }
 
     [Fact]
+    public void NonFiniteValuesAreLeftOutLikeTextThatIsNoNumber()
+    {
+        var dataset = Dataset.FromJson("""
+            {
+              "lines": [{"attributes": [{"key": "v", "value": "NaN"}]}, {"attributes": [{"key": "v", "value": "Infinity"}]},
+                        {"attributes": [{"key": "v", "value": "-Infinity"}]}, {"attributes": [{"key": "v", "value": "1e39"}]},
+                        {"attributes": [{"key": "v", "value": "4"}]}, {"attributes": [{"key": "v", "value": "-∞"}]}]
+            }
+            """);
+
+        Assert.Equal([4f], dataset.GetAttributeValuesAsFloats("v"));
+        Assert.Null(dataset.lines[0].AttributeValueAsFloat("v"));
+    }
+
+    [Fact]
+    public void ADatasetBuiltInCodeWithoutArraysCountsThemAsEmpty()
+    {
+        var dataset = new Dataset { points = null!, lines = null!, shapes = null! };
+        var target = new Vector3(1, 2, 3);
+
+        Assert.True(dataset.IsEmpty());
+        Assert.Equal(default, dataset.Bounds());
+        Assert.Equal(target, dataset.ClosestPointXZ(target));
+        Assert.Empty(dataset.AttributeKeys);
+        Assert.Empty(dataset.GetAttributeValuesAsFloats("v"));
+    }
+
+    [Fact]
     public void BoundsSpanEveryCoordinateInSceneOrder()
     {
         var dataset = Dataset.FromJson("""

@@ -266,6 +266,17 @@ public sealed class DatasetReadingTests
         Assert.Equal(fromText.points[0].Coordinate, fromBytes.points[0].Coordinate);
     }
 
+    [Fact]
+    public void OneLeadingByteOrderMarkIsSkippedInTextAndUtf8()
+    {
+        const string json = "\uFEFF{\"name\": \"marked\"}";
+
+        Assert.Equal("marked", Dataset.FromJson(json).name);
+        Assert.Equal("marked", Dataset.FromJson(System.Text.Encoding.UTF8.GetBytes(json)).name);
+        Assert.Throws<RecordFormatException>(() => Dataset.FromJson("\uFEFF" + json));
+        Assert.Throws<RecordFormatException>(() => Dataset.FromJson("{\"name\": \"x\"}\uFEFF"));
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("   ", "")]

@@ -91,9 +91,22 @@ public sealed class StyleTests
         Assert.Equal("blue", sheet["any"].color);
     }
 
+    [Fact]
+    public void ANullSheetOrStyleCountsAsAbsentAndTheOthersKeepTheirColours()
+    {
+        var styles = StylesheetCollection.FromJson("""
+            {
+              "dem": null,
+              "roads": {"primary": null, "default": {"color": "#808080"}, "secondary": {"color": "red"}}
+            }
+            """);
+
+        Assert.Equal("#808080", styles["roads"]["primary"].color);
+        Assert.Equal("red", styles["roads"]["secondary"].color);
+        Assert.Equal("#ffffff", styles["dem"]["hill"].color);
+    }
+
     [Theory]
-    [InlineData("""{"roads": null}""")]
-    [InlineData("""{"roads": {"default": null}}""")]
     [InlineData("""{"roads": {"default": {"color": 255}}}""")]
     [InlineData("""{"roads": []}""")]
     [InlineData("""[]""")]
