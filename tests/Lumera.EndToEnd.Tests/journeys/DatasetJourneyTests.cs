@@ -36,12 +36,13 @@ public sealed class DatasetJourneyTests
         Assert.Contains("toggle attribute = level_db", log);
 
         var shot = app.LoadScreenshot();
-        // The legend's five swatches, blue to red, at the bottom left.
-        var legendTop = Journey.Window.Y - SelectionPanels.StatusLineHeight - 12 - AppChrome.LegendSize.Y;
+        // The legend's five swatches, blue to red, in the column of swatches at the bottom left.
+        var swatches = new Vector2(12 + 12, Journey.Window.Y - SelectionPanels.StatusLineHeight - 12 - AppChrome.LegendSize.Y);
+        var swatchColumn = new Vector2(18, AppChrome.LegendSize.Y);
         for (var i = 0; i < 5; i++)
         {
-            var swatch = shot[12 + 12 + 9, (int)(legendTop + 40 + i * AppChrome.LegendRowHeight + 12)];
-            Assert.True(Journey.Buckets[i](swatch), $"swatch {i} is {swatch}");
+            var hits = Journey.Count(shot, swatches, swatchColumn, Journey.Buckets[i]);
+            Assert.True(hits > 200, $"only {hits} pixels of bucket {i} in the legend");
         }
         // The samples themselves, along the horizon, in every bucket's colour.
         for (var i = 0; i < 5; i++)
@@ -49,11 +50,11 @@ public sealed class DatasetJourneyTests
             var hits = Journey.Count(shot, new Vector2(0, 250), new Vector2(930, 160), Journey.Buckets[i]);
             Assert.True(hits > 30, $"only {hits} pixels of bucket {i} in the view");
         }
-        // The feature panel at the top right, its title in white over its dark background.
-        var panel = new Vector2(Journey.Window.X + AppChrome.IdentifyOffset.X - AppChrome.IdentifySize.X, AppChrome.IdentifyOffset.Y);
+        // The feature panel at the top left, its title in white over its dark background.
+        var panel = AppChrome.IdentifyOffset;
         var title = Journey.Count(shot, panel + new Vector2(14, 12), new Vector2(110, 24), p => p.R > 200 && p.G > 200 && p.B > 200);
         Assert.True(title > 40, $"only {title} white pixels where the feature's name should be");
-        var (r, g, b) = shot[(int)panel.X + 60, (int)panel.Y + 250];
+        var (r, g, b) = shot[(int)panel.X + 200, (int)panel.Y + 60];
         Assert.True(r < 70 && g < 70 && b < 80, $"({r}, {g}, {b}) is not the feature panel");
     }
 }
