@@ -42,13 +42,16 @@ public static class NearMeReadBenchmark
             var cold = await coldCellsAsync(services.DataApiBaseUrl, token);
             using var plainClient = client(token, compressed: false);
             var terrainBytes = await Task.WhenAll(terrain.Select(plainClient.GetByteArrayAsync));
+            var terrainBrotli = terrainBytes.Select(compress).ToArray();
             var currentBytes = await Task.WhenAll(current.Select(plainClient.GetByteArrayAsync));
             var wire = await wireBytesAsync(terrain[0], token);
 
-            await using var bare = await BareServer.StartAsync(terrainBytes, currentBytes);
+            await using var bare = await BareServer.StartAsync(terrainBytes, terrainBrotli, currentBytes);
             Console.WriteLine($"near-me read path, {connections} connections, {seconds} s each, clients accept gzip and Brotli; {Environment.ProcessorCount} processors (shared machine: ratios hold better than absolute figures)");
             await compareAsync("live layer", current, bare.Urls("current"), token, connections, seconds, 0.8);
             await compareAsync("warm terrain", terrain, bare.Urls("dem"), token, connections, seconds, 0.5);
+            // The same, with the bare server also sending the compressed bytes: the cost of serving alone.
+            await compareAsync("warm terrain, both compressed", terrain, bare.Urls("dem-br"), token, connections, seconds, 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  terrain on the wire: {wire} of {terrainBytes[0].Length} bytes, {terrainBytes[0].Length / (double)wire:0.00}x smaller (goal 3x)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  nine cold cells at once: {string.Join(", ", cold.Select(ms => ms.ToString("0", CultureInfo.InvariantCulture)))} ms until the last answer (goal under 200 ms)"));
             return 0;
@@ -130,7 +133,7 @@ public static class NearMeReadBenchmark
         var ratios = rounds.Select(r => r.Ours / r.Bare).Order().ToList();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  {what,-13} {string.Join("; ", rounds.Select(r => $"ours {r.Ours:0} req/s, bare {r.Bare:0} req/s"))}: median {ratios[1]:0.00}x the bare server (goal at least {goal:0.0}x)"));
+            $"  {what,-29} {string.Join("; ", rounds.Select(r => $"ours {r.Ours:0} req/s, bare {r.Bare:0} req/s"))}: median {ratios[1]:0.00}x the bare server (goal at least {goal:0.0}x)"));
     }
 
     private static HttpClient client(string? token, bool compressed)
@@ -158,6 +161,16 @@ public static class NearMeReadBenchmark
         return home.Children().SelectMany(c => c.GetVertexNeighbors(12)).Distinct().Order().Select(id => id.ToToken()).ToList();
     }
 
+    private static byte[] compress(byte[] bytes)
+    {
+        using var output = new MemoryStream();
+        using (var brotli = new System.IO.Compression.BrotliStream(output, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            brotli.Write(bytes);
+        }
+        return output.ToArray();
+    }
+
     private static int option(string[] args, string name, int fallback)
     {
         var at = Array.IndexOf(args, name);
@@ -174,13 +187,18 @@ public static class NearMeReadBenchmark
             this.app = app;
         }
 
-        public static async Task<BareServer> StartAsync(byte[][] terrain, byte[][] current)
+        public static async Task<BareServer> StartAsync(byte[][] terrain, byte[][] terrainBrotli, byte[][] current)
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
             builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
             var app = builder.Build();
             app.MapGet("/dem/{i:int}", (int i) => Results.Bytes(terrain[i], "application/json"));
+            app.MapGet("/dem-br/{i:int}", (int i, HttpResponse response) =>
+            {
+                response.Headers.ContentEncoding = "br";
+                return Results.Bytes(terrainBrotli[i], "application/json");
+            });
             app.MapGet("/current/{i:int}", (int i) => Results.Bytes(current[i], "application/json"));
             app.Urls.Add("http://127.0.0.1:0");
             await app.StartAsync();

@@ -85,16 +85,28 @@ public static class ServiceLoadBenchmark
         }
         var next = S2CellId.FromLatLng(S2LatLng.FromDegrees(47.3769, 8.5417)).Parent(12).Id;
         var before = host.DatabaseBytes();
+        var samples = new List<double>();
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            using var every = new PeriodicTimer(TimeSpan.FromSeconds(5));
+            while (await every.WaitForNextTickAsync(sampling.Token).AsTask().ContinueWith(t => !t.IsCanceled && t.Result))
+            {
+                samples.Add(host.DatabaseBytes() / 1024.0 / 1024.0);
+            }
+        });
         var run = await host.LoadAsync(users * 4, seconds, (http, client) =>
         {
             http.DefaultRequestHeaders.Authorization ??= new("Bearer", tokens[client % users]);
             var cell = new S2CellId(Interlocked.Add(ref next, 2UL << (2 * (30 - 12)))).ToToken();
             return http.GetAsync($"data/dem?s2={cell}&type=mesh");
         });
+        await sampling.CancelAsync();
+        await sampler;
         var grown = (host.DatabaseBytes() - before) / 1024.0 / 1024.0;
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"cell flood: {users} users x 4 connections for {run.Seconds:0} s: {run.Count(200)} new cells, {run.Count(429)} refused (429); database grew {grown:0.0} MB = {grown * 60 / run.Seconds:0.0} MB a minute (store limit 256 MB)"));
+            $"cell flood: {users} users x 4 connections for {run.Seconds:0} s: {run.Count(200)} new cells, {run.Count(429)} refused (429); database grew {grown:0.0} MB in all (store limit 256 MB); file every 5 s: {string.Join(", ", samples.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} MB"));
     }
 
     /// <summary>30 connections sending a 1 MB e-mail address with a wrong password, beside honest failed sign-ins and profile saves.</summary>

@@ -34,17 +34,34 @@ internal sealed class MeshUploads : IDisposable
     }
 
     /// <summary>Ends a frame: meshes idle for long are released.</summary>
-    public void EndFrame()
+    /// <remarks>A mesh that a live renderer still holds stays, drawn or not: terrain out of view goes up again only when it changes.</remarks>
+    public void EndFrame(IReadOnlyList<MeshRenderer>? live)
     {
         frame++;
         if (frame % 60 != 0)
         {
             return;
         }
-        foreach (var (mesh, entry) in entries.Where(e => frame - e.Value.LastUsed > IdleFrames).ToArray())
+        var idle = entries.Where(e => frame - e.Value.LastUsed > IdleFrames).ToArray();
+        if (idle.Length == 0)
         {
-            unload(entry);
-            entries.Remove(mesh);
+            return;
+        }
+        var held = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in live ?? [])
+        {
+            if (renderer.Mesh is { } mesh)
+            {
+                held.Add(mesh);
+            }
+        }
+        foreach (var (mesh, entry) in idle)
+        {
+            if (!held.Contains(mesh))
+            {
+                unload(entry);
+                entries.Remove(mesh);
+            }
         }
     }
 

@@ -20,6 +20,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
     private long frame;
     private long syncedFrame = -1;
+    private DrawList? lastList;
 
     /// <summary>Renders what <paramref name="camera"/> sees of <paramref name="list"/> into the bound target.</summary>
     public void Render(Camera camera, DrawList list)
@@ -39,6 +40,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         {
             bands.Sync(list.Polylines);
             syncedFrame = frame;
+            lastList = list;
         }
         collect(list.MeshRenderers, camera);
         drawOpaque();
@@ -59,7 +61,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     /// <summary>Ends the frame: meshes and batches unused for long are released.</summary>
     public void EndFrame()
     {
-        meshes.EndFrame();
+        meshes.EndFrame(lastList?.MeshRenderers);
         frame++;
         if (frame % 60 == 0)
         {

@@ -60,6 +60,7 @@ internal static class ServiceHost
         services.AddSingleton(new TokenIssuer(signingKey, clock, settings.TokenLifetime));
         services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();
+        services.AddSingleton<PasswordHashingGate>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<DatabaseUpkeep>();
@@ -79,7 +80,6 @@ internal static class ServiceHost
         services.AddWebEncoders();
         services.AddAuthorization();
         services.AddNearMe(configuration);
-        services.AddLimits(settings);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLogging>();
@@ -87,7 +87,6 @@ internal static class ServiceHost
         app.UseMiddleware<ErrorHandling>();
         app.UseAuthentication();
         app.UseAuthorization();
-        app.UseRateLimiter();
         app.MapGroup(IdentityPath).MapIdentity();
         app.MapGroup(AccountPath).MapAccount();
         app.MapGroup(DataPath).MapNearMe();

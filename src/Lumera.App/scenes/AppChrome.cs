@@ -25,8 +25,8 @@ public static class AppChrome
     public static readonly Vector2 LegendSize = new(280, 176);
     public const float LegendRowHeight = 24f;
 
-    /// <summary>The feature panel: its top-right corner's offset from the window's top-right corner, and its size.</summary>
-    public static readonly Vector2 IdentifyOffset = new(-12, SelectionPanels.TopBarHeight + 12);
+    /// <summary>The feature panel: its top-left corner, left of the view where the camera's controls leave room, and its size.</summary>
+    public static readonly Vector2 IdentifyOffset = new(12, SelectionPanels.TopBarHeight + 12);
     public static readonly Vector2 IdentifySize = new(330, 330);
 
     public static readonly Vector2 ZoomPromptSize = new(480, 170);
@@ -38,7 +38,8 @@ public static class AppChrome
 
     public sealed record Chrome(StatusLine Status, AttributeLegend Legend, FeatureIdentify Identify, ZoomToHelper Zoom, LoadingIndicatorPicker Loading);
 
-    public static Chrome Build(Game game, Canvas canvas, DatasetManager manager)
+    /// <summary>The bar's indicators, the status line and the legend go on <paramref name="canvas"/>; the feature panel and the prompt on <paramref name="overlay"/>.</summary>
+    public static Chrome Build(Game game, Canvas canvas, Canvas overlay, DatasetManager manager)
     {
         var root = canvas.Transform;
         var loaders = manager.SceneObject.GetComponentsInChildren<RemoteResource>(includeInactive: true).ToList();
@@ -49,8 +50,8 @@ public static class AppChrome
         fps(bar);
         var loading = loadingIndicators(root, bar, manager);
         var legend = buildLegend(root, manager);
-        var identify = buildIdentify(root, manager);
-        var zoom = zoomPrompt(game, root, manager, distance);
+        var identify = buildIdentify(overlay.Transform, manager);
+        var zoom = zoomPrompt(game, overlay.Transform, manager, distance);
         return new Chrome(status, legend, identify, zoom, loading);
     }
 
@@ -134,6 +135,7 @@ public static class AppChrome
             l.datasetManager = manager;
             l.panel = panel.SceneObject;
             l.title = title;
+            l.rowHeight = LegendRowHeight;
         });
         for (var i = 0; i < manager.numberOfHistogramBuckets; i++)
         {
@@ -154,7 +156,7 @@ public static class AppChrome
 
     private static FeatureIdentify buildIdentify(Transform root, DatasetManager manager)
     {
-        var panel = UiLook.Panel(root, IdentifyName, new Vector2(1, 0), IdentifyOffset, IdentifySize);
+        var panel = UiLook.Panel(root, IdentifyName, Vector2.Zero, IdentifyOffset, IdentifySize);
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(14, 10), new Vector2(IdentifySize.X - 60, 28));
         title.ClipToRect = true;

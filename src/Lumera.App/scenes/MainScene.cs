@@ -45,9 +45,9 @@ public static class MainScene
     {
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
-        SelectionPanels.Build(UiLook.Canvas(game), manager);
-        AppChrome.Build(game, UiLook.Canvas(game), manager);
-        HelpScreen.Build(UiLook.Canvas(game));
+        SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
         AccountPanel.Build(game);
         SensorsScene.Build(game, manager, camera);

@@ -32,7 +32,8 @@ public static class SelectionPanels
 
     public sealed record Drawers(DrawerManager Manager, ControlRect Projects, ControlRect Attributes, CreateProjectButtons ProjectList, CreateAttributeButtons AttributeList);
 
-    public static Drawers Build(Canvas canvas, DatasetManager datasetManager)
+    /// <summary>The top bar goes on <paramref name="canvas"/>, behind other controls' buttons there; the drawers on <paramref name="overlay"/>, in front of everything they slide over.</summary>
+    public static Drawers Build(Canvas canvas, Canvas overlay, DatasetManager datasetManager)
     {
         var bar = ControlFactory.CreateImage(canvas.Transform, "Top Bar", UiLook.PanelColor, Vector2.Zero);
         bar.Rect.AnchorMin = Vector2.Zero;
@@ -41,8 +42,8 @@ public static class SelectionPanels
         bar.Rect.Size = new Vector2(0, TopBarHeight);
 
         var drawerManager = bar.SceneObject.AddComponent<DrawerManager>();
-        var projects = drawer(canvas.Transform, ProjectsDrawerName, "Projects", left: true);
-        var attributes = drawer(canvas.Transform, AttributesDrawerName, "Colour by attribute", left: false);
+        var projects = drawer(overlay.Transform, ProjectsDrawerName, "Projects", left: true);
+        var attributes = drawer(overlay.Transform, AttributesDrawerName, "Colour by attribute", left: false);
 
         var projectList = list(projects, ProjectListName).AddComponent<CreateProjectButtons>(p =>
         {

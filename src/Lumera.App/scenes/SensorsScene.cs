@@ -128,6 +128,11 @@ public static class SensorsScene
         });
         var fitter = picture.AddComponent<ProportionFitter>(f => f.Mode = ProportionMode.EnvelopeParent);
         var fader = canvas.SceneObject.AddComponent<FaderHelper>();
+        sky.SceneObject.AddComponent<CameraBackdrop>(b =>
+        {
+            b.picture = raw;
+            b.fader = fader;
+        });
         var controller = canvas.SceneObject.AddComponent<DeviceCameraController>(c =>
         {
             c.image = raw;

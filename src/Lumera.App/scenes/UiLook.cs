@@ -21,6 +21,23 @@ public static class UiLook
     public static Canvas Canvas(Game game) =>
         game.Scenes.FindObject(FollowFromCanvas.CanvasName)?.GetComponent<Canvas>() ?? ControlFactory.CreateCanvas(FollowFromCanvas.CanvasName);
 
+    public const string OverlayCanvasName = "Overlay Canvas";
+
+    /// <summary>In front of the other screen controls of "Main": the drawers, the dialogs and panels that open over the view.</summary>
+    public const int OverlaySortOrder = 20;
+
+    /// <summary>The canvas of what opens over everything else, made when the scene has none yet.</summary>
+    public static Canvas OverlayCanvas(Game game)
+    {
+        if (game.Scenes.FindObject(OverlayCanvasName)?.GetComponent<Canvas>() is { } existing)
+        {
+            return existing;
+        }
+        var canvas = ControlFactory.CreateCanvas(OverlayCanvasName);
+        canvas.SortOrder = OverlaySortOrder;
+        return canvas;
+    }
+
     /// <summary>A dark panel pinned by <paramref name="anchor"/> at <paramref name="position"/>.</summary>
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {

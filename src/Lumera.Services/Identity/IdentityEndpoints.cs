@@ -18,8 +18,8 @@ internal static class IdentityEndpoints
         // Tokens and profiles are for this client only, never for a shared or disk cache on the way.
         group.AddEndpointFilter(NoStore.Filter);
         group.MapGet("/health", health);
-        group.MapPost("/signup", signUp).RequireRateLimiting(Limits.PasswordHashing);
-        group.MapPost("/signin", signIn).RequireRateLimiting(Limits.PasswordHashing);
+        group.MapPost("/signup", signUp);
+        group.MapPost("/signin", signIn);
         group.MapPost("/token", refresh);
         group.MapPost("/signout", signOut);
         return group;
@@ -41,7 +41,7 @@ internal static class IdentityEndpoints
         }
     }
 
-    private static async Task<IResult> signUp(HttpRequest request, IdentityStore store, PasswordHasher hasher, TokenIssuer tokens)
+    private static async Task<IResult> signUp(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, PasswordHashingGate gate, TokenIssuer tokens)
     {
         var body = await JsonBody.ReadAsync<Credentials>(request);
         var email = EmailAddress.Normalize(body.Email);
@@ -53,13 +53,22 @@ internal static class IdentityEndpoints
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The password must have 8 to 128 characters.");
         }
-        var user = store.CreateUser(email, hasher.Hash(password));
+        string hash;
+        using (var place = gate.Enter())
+        {
+            if (!place.IsAcquired)
+            {
+                return PasswordHashingGate.Busy(response);
+            }
+            hash = hasher.Hash(password);
+        }
+        var user = store.CreateUser(email, hash);
         return user is null
             ? ApiError.Result(StatusCodes.Status409Conflict, "An account with this e-mail address exists already.")
             : Results.Json(session(user, store, tokens));
     }
 
-    private static async Task<IResult> signIn(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, TokenIssuer tokens, TimeProvider clock)
+    private static async Task<IResult> signIn(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, PasswordHashingGate gate, TokenIssuer tokens, TimeProvider clock)
     {
         var body = await JsonBody.ReadAsync<Credentials>(request);
         if (body.Email is null || body.Password is null)
@@ -71,6 +80,12 @@ internal static class IdentityEndpoints
         if (!EmailAddress.IsValid(email))
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "The e-mail address is malformed.");
+        }
+        // A place first, so a sign-in turned away for want of one is not counted against the address.
+        using var place = gate.Enter();
+        if (!place.IsAcquired)
+        {
+            return PasswordHashingGate.Busy(response);
         }
         if (store.BeginSignIn(email, MaxFailures, FailureWindow) is { } freeAgain)
         {

@@ -53,7 +53,7 @@ public sealed class LabelAndContainerTests : IDisposable
         over.SceneObject.SetActive(false);
         screen.Frames(6);
         Assert.False(under.Enabled);
-        screen.Frames(3);
+        screen.Frames(4);
         Assert.True(under.Enabled);
 
         // A panel in front is not a label.

@@ -22,7 +22,7 @@ public sealed class SelectionPanelTests : IDisposable
             m.remoteResource = loader;
         });
         manager.userInfo = collection("A", "B", "C");
-        drawers = SelectionPanels.Build(screen.Canvas, manager);
+        drawers = SelectionPanels.Build(screen.Canvas, screen.Canvas, manager);
         screen.Frames(1);
     }
 

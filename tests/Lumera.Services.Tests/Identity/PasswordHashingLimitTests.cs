@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
-using System.Text;
+using Lumera.Services.Identity;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests.Identity;
 
@@ -31,67 +31,33 @@ public sealed class PasswordHashingLimitTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WhenEveryPlaceIsTakenSignInsAreTurnedAwayAtOnceAndHealthStillAnswers()
+    public async Task WhenEveryPlaceIsTakenSignInsAreTurnedAwayAtOnceAndTheRestStillAnswers()
     {
-        const string first = "{\"email\": \"demo@lumera.local\", ";
-        const string rest = "\"password\": \"lumera-demo\"}";
-        Socket? held = null;
-        HttpResponseMessage? busy = null;
-        for (var attempt = 0; attempt < 200 && busy is null; attempt++)
+        var gate = services.Services.GetRequiredService<PasswordHashingGate>();
+        HttpResponseMessage signIn, signUp, malformed, health;
+        using (var place = gate.Enter())
         {
-            // A sign-in whose body is still on its way holds the one place. A probe can take the place just
-            // before it arrives, and then the held sign-in is the one turned away: its answer is waiting, so send another.
-            if (held is null || held.Available > 0)
-            {
-                held?.Dispose();
-                held = await holdSignIn(first, Encoding.UTF8.GetByteCount(first + rest));
-            }
-            var response = await http.PostAsJsonAsync("signup", new { email = $"probe{attempt}@example.org", password = "long enough" });
-            if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
-            {
-                busy = response;
-            }
-            else
-            {
-                response.Dispose();
-            }
+            Assert.True(place.IsAcquired);
+            signIn = await http.PostAsJsonAsync("signin", new { email = "demo@lumera.local", password = "lumera-demo" });
+            signUp = await http.PostAsJsonAsync("signup", new { email = "new@example.org", password = "long enough" });
+            // Checking what was sent needs no place, so a flood of junk never holds one.
+            malformed = await http.PostAsJsonAsync("signin", new { email = new string('a', 300_000) + "@example.org", password = "x" });
+            health = await http.GetAsync("health");
         }
-        using var health = await http.GetAsync("health");
-        await held!.SendAsync(Encoding.UTF8.GetBytes(rest));
-        var finished = await statusLine(held);
-        held.Dispose();
+        using var afterwards = await http.PostAsJsonAsync("signin", new { email = "demo@lumera.local", password = "lumera-demo" });
 
-        Assert.NotNull(busy);
-        Assert.Equal(TimeSpan.FromSeconds(1), busy.Headers.RetryAfter?.Delta);
-        Assert.Contains("error", await busy.Content.ReadAsStringAsync());
-        busy.Dispose();
+        foreach (var busy in new[] { signIn, signUp })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(1), busy.Headers.RetryAfter?.Delta);
+            Assert.Contains(PasswordHashingGate.BusyText, await busy.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, malformed.StatusCode);
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-        Assert.StartsWith("HTTP/1.1 200", finished);
-    }
-
-    private async Task<Socket> holdSignIn(string firstPart, int length)
-    {
-        var uri = new Uri(services.IdentityBaseUrl);
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(IPAddress.Loopback, uri.Port);
-        var head = $"POST /identity/signin HTTP/1.1\r\nHost: 127.0.0.1:{uri.Port}\r\nContent-Type: application/json\r\nContent-Length: {length}\r\n\r\n";
-        await socket.SendAsync(Encoding.UTF8.GetBytes(head + firstPart));
-        return socket;
-    }
-
-    private static async Task<string> statusLine(Socket socket)
-    {
-        var buffer = new byte[4096];
-        var text = new StringBuilder();
-        while (!text.ToString().Contains("\r\n", StringComparison.Ordinal))
+        Assert.Equal(HttpStatusCode.OK, afterwards.StatusCode);
+        foreach (var response in new[] { signIn, signUp, malformed, health })
         {
-            var read = await socket.ReceiveAsync(buffer);
-            if (read == 0)
-            {
-                break;
-            }
-            text.Append(Encoding.UTF8.GetString(buffer, 0, read));
+            response.Dispose();
         }
-        return text.ToString();
     }
 }

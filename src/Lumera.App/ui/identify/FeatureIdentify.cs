@@ -19,6 +19,7 @@ public sealed class FeatureIdentify : Component
     public TextView? details;
 
     private Vector2? pressedAt;
+    private float? builtHeight;
 
     /// <summary>The feature shown now, or null.</summary>
     public FeatureHit? Shown { get; private set; }
@@ -75,6 +76,7 @@ public sealed class FeatureIdentify : Component
             return;
         }
         var feature = shown.Feature;
+        Game.Log.Info($"Identified {shown.Kind.ToLowerInvariant()} \"{feature.name}\" at {shown.Distance:0.#} units");
         if (title is not null)
         {
             title.Text = string.IsNullOrWhiteSpace(feature.name) ? "(no name)" : feature.name;
@@ -99,5 +101,19 @@ public sealed class FeatureIdentify : Component
             text.Append($"… and {attributes.Count - MaxAttributeLines} more");
         }
         details.Text = text.ToString().TrimEnd('\n');
+        fitPanel(details);
+    }
+
+    // The panel grows with its lines, between its title alone and the height it was built with.
+    private void fitPanel(TextView shownDetails)
+    {
+        if (panel?.GetComponent<ControlRect>() is not { } rect)
+        {
+            return;
+        }
+        builtHeight ??= rect.Size.Y;
+        var lines = shownDetails.Text.Split('\n').Length;
+        var top = shownDetails.Rect.LocalRect.Top - rect.LocalRect.Top;
+        rect.Size = rect.Size with { Y = Math.Min(builtHeight.Value, Math.Max(top, 46) + lines * shownDetails.LineHeight + 16) };
     }
 }

@@ -15,14 +15,24 @@ public static class FeaturePicker
             }
         }
 
-        var root = container.SceneObject;
-        foreach (var point in root.GetComponentsInChildren<PointColor>())
+        var points = new List<PointColor>();
+        var lines = new List<LineRendererBuilder>();
+        var shapes = new List<MeshBuilder>();
+        collect(container, points, lines, shapes);
+        // A dataset's points share one mesh: its size is measured once.
+        (Mesh? Mesh, float HalfSize) measured = (null, 0);
+        foreach (var point in points)
         {
             var transform = point.Transform;
-            var radius = point.SceneObject.GetComponent<MeshHolder>()?.Mesh is { } mesh ? halfSize(mesh) * maxScale(transform) : 0;
+            var mesh = point.SceneObject.GetComponent<MeshHolder>()?.Mesh;
+            if (mesh is not null && mesh != measured.Mesh)
+            {
+                measured = (mesh, halfSize(mesh));
+            }
+            var radius = mesh is null ? 0 : measured.HalfSize * maxScale(transform);
             consider(RayTests.Sphere(origin, direction, transform.Position, radius, slack), point.point, "Point");
         }
-        foreach (var line in root.GetComponentsInChildren<LineRendererBuilder>())
+        foreach (var line in lines)
         {
             if (line.SceneObject.GetComponent<PolylineRenderer>() is not { } renderer)
             {
@@ -39,7 +49,7 @@ public static class FeaturePicker
                 previous = p;
             }
         }
-        foreach (var shape in root.GetComponentsInChildren<MeshBuilder>())
+        foreach (var shape in shapes)
         {
             if (shape.SceneObject.GetComponent<MeshHolder>()?.Mesh is not { } mesh)
             {
@@ -60,6 +70,41 @@ public static class FeaturePicker
             }
         }
         return best;
+    }
+
+    /// <summary>The features of the active objects below <paramref name="root"/>, in one walk without iterators: a dataset holds tens of thousands of objects.</summary>
+    private static void collect(Transform root, List<PointColor> points, List<LineRendererBuilder> lines, List<MeshBuilder> shapes)
+    {
+        var pending = new Stack<Transform>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            var transform = pending.Pop();
+            var components = transform.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case PointColor { IsDestroyed: false } point:
+                        points.Add(point);
+                        break;
+                    case LineRendererBuilder { IsDestroyed: false } line:
+                        lines.Add(line);
+                        break;
+                    case MeshBuilder { IsDestroyed: false } shape:
+                        shapes.Add(shape);
+                        break;
+                }
+            }
+            var children = transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].SceneObject.ActiveSelf)
+                {
+                    pending.Push(children[i]);
+                }
+            }
+        }
     }
 
     private static float halfSize(Mesh mesh)

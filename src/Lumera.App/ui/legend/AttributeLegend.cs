@@ -13,6 +13,10 @@ public sealed class AttributeLegend : Component
     public List<TextView> ranges = [];
     public List<TextView> counts = [];
 
+    /// <summary>The panel's height without rows, and the height of each row: the panel fits the classes it shows.</summary>
+    public float headerHeight = 40f;
+    public float rowHeight = 24f;
+
     private (string? Attribute, float[]? Quantiles, int Datasets) shownFor = (null, null, -1);
 
     /// <summary>The classes shown now.</summary>
@@ -42,6 +46,10 @@ public sealed class AttributeLegend : Component
         if (title is not null)
         {
             title.Text = Buckets.Length == 0 ? $"{attribute}: no numeric values" : attribute;
+        }
+        if (panel?.GetComponent<ControlRect>() is { } rect)
+        {
+            rect.Size = rect.Size with { Y = headerHeight + Buckets.Length * rowHeight + (Buckets.Length > 0 ? 8 : 0) };
         }
         for (var i = 0; i < swatches.Count; i++)
         {

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Lumera.Engine;
 
 /// <summary>The hit-testable controls of a game's canvases in a coarse grid, built at most once per frame, so that thousands of point tests stay cheap.</summary>
-/// <remarks>It lays the canvases out when it builds, sees the controls where that put them, and tests their upright screen rectangles.</remarks>
+/// <remarks>It sees the controls where the frame's last layout put them, as they were drawn, and tests their upright screen rectangles.</remarks>
 public sealed class ScreenHitIndex
 {
     private const float cellSize = 64f;
@@ -57,11 +57,11 @@ public sealed class ScreenHitIndex
         entries.Clear();
         foreach (var canvas in Canvas.InDrawOrder(game))
         {
-            canvas.UpdateLayout();
             collect(canvas.Rect);
         }
     }
 
+    // Walks the transforms directly: this runs over every control each frame and must not allocate per node.
     private void collect(ControlRect node)
     {
         var components = node.SceneObject.Components;
@@ -69,14 +69,31 @@ public sealed class ScreenHitIndex
         {
             if (components[c] is Control { HitTestable: true, IsActiveAndEnabled: true } control)
             {
-                add(node.ScreenRect, control);
+                add(screenRect(node), control);
             }
         }
-        var children = node.ChildRects;
+        var children = node.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            collect(children[i]);
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && child.GetComponent<ControlRect>() is { } rect)
+            {
+                collect(rect);
+            }
         }
+    }
+
+    private static RectangleF screenRect(ControlRect node)
+    {
+        var local = node.LocalRect;
+        var toScreen = node.ToScreen;
+        var a = Vector2.Transform(new Vector2(local.Left, local.Top), toScreen);
+        var b = Vector2.Transform(new Vector2(local.Right, local.Top), toScreen);
+        var c = Vector2.Transform(new Vector2(local.Right, local.Bottom), toScreen);
+        var d = Vector2.Transform(new Vector2(local.Left, local.Bottom), toScreen);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private void add(RectangleF rect, Control control)
