@@ -31,7 +31,7 @@ internal static class CameraPictureBenchmark
         {
             using var game = new Game(new GameOptions { DataFolder = folder, Backend = backend });
             var camera = new BenchCamera();
-            var (picture, feed) = build(game, camera);
+            var (fader, feed) = build(game, camera);
             var frame = new byte[width * height * 4];
             new Random(1).NextBytes(frame);
 
@@ -40,8 +40,8 @@ internal static class CameraPictureBenchmark
             for (var round = 0; round < rounds * 2; round++)
             {
                 var pictureOn = round % 2 == 1;
-                // Off is the picture faded out, as in VR: the sky behind the scene stays.
-                picture.Color = pictureOn ? Color.White : new Color(0, 0, 0, 0);
+                // Off is the picture faded out, as in VR: the sky behind the scene shows instead.
+                fader.currentValue = fader.targetValue = pictureOn ? 1 : 0;
                 Action step = pictureOn ? () => { feed.Deliver(width, height, frame); game.Step(); } : game.Step;
                 (pictureOn ? on : off).Add(medianMs(frames, step));
             }
@@ -61,11 +61,11 @@ internal static class CameraPictureBenchmark
         return 0;
     }
 
-    /// <summary>A main camera in front of a sky and the camera picture drawn behind the scene, as in the scene "Main", with a few meshes to draw.</summary>
-    private static (RawImage Picture, CameraFeedPicture Feed) build(Game game, BenchCamera device)
+    /// <summary>A main camera in front of the sky and the camera picture drawn behind the scene, wired as in the scene "Main", with a few meshes to draw.</summary>
+    private static (FaderHelper Fader, CameraFeedPicture Feed) build(Game game, BenchCamera device)
     {
         var feed = new CameraFeedPicture(device, width, height);
-        RawImage? shown = null;
+        FaderHelper? fading = null;
         game.Scenes.Register("bench", _ =>
         {
             var eye = new SceneObject("Main Camera");
@@ -90,12 +90,23 @@ internal static class CameraPictureBenchmark
             sky.Rect.Stretch();
             var picture = ControlFactory.CreateRect(canvas.Transform, "Camera Image", Vector2.Zero);
             picture.Stretch();
-            shown = picture.SceneObject.AddComponent<RawImage>(i => i.Picture = feed);
+            var image = picture.SceneObject.AddComponent<RawImage>(i => i.Picture = feed);
+            fading = canvas.SceneObject.AddComponent<FaderHelper>();
+            canvas.SceneObject.AddComponent<DeviceCameraController>(c =>
+            {
+                c.image = image;
+                c.faderHelper = fading;
+            });
+            sky.SceneObject.AddComponent<CameraBackdrop>(b =>
+            {
+                b.picture = image;
+                b.fader = fading;
+            });
         });
         game.Scenes.Load("bench");
         game.Step();
         feed.Start();
-        return (shown!, feed);
+        return (fading!, feed);
     }
 
     /// <summary>One camera frame made ready to draw: ours hands it over and updates the picture's texture, bare raylib only updates a texture.</summary>

@@ -62,6 +62,25 @@ public sealed class SensorsViewTests : IDisposable
     }
 
     [Fact]
+    public void SignedInTheDataStandsInFrontOfTheVideo()
+    {
+        var script = string.Join('\n',
+            click(5, LoginScene.Layout.EmailCentre(window)).TrimEnd(),
+            "8 type demo@lumera.local",
+            "10 key Tab",
+            "12 type lumera-demo",
+            "14 key Enter") + "\n";
+        // Long enough for Main to load its terrain and for its intro to have faded.
+        using var app = AppRun.Start(["--frames", "300", "--Window:FrameCap", "30", "--Camera:Source", video], script);
+        Assert.True(app.ExitCode == 0, $"the program ended with {app.ExitCode}:\n{app.Output}\n{app.Log}");
+        Assert.Contains("switching to the main scene", app.Log);
+        var shot = app.LoadScreenshot();
+        // Above the horizon the camera picture stands in for the sky; below it the terrain is drawn over it.
+        Assert.True(near(shot[640, 200], videoColour), $"above the horizon: {shot[640, 200]}");
+        Assert.False(near(shot[640, 650], videoColour, 40), $"the terrain does not cover the video: {shot[640, 650]}");
+    }
+
+    [Fact]
     public void TheFieldOfViewSliderChangesTheCameraAndItsLabel()
     {
         using var before = run(20, click(4, SensorsScene.Layout.ButtonCentre(3, window)));

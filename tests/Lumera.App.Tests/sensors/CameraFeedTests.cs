@@ -119,6 +119,27 @@ public sealed class CameraFeedTests : IDisposable
     }
 
     [Fact]
+    public void TheBackdropIsDrawnOnlyWhileThePictureDoesNotCoverIt()
+    {
+        DeviceServices.Of(test.Game).Cameras = [back];
+        var (controller, image, _, _, fader) = build();
+        var sky = new SceneObject("Sky").AddComponent<Image>();
+        sky.SceneObject.AddComponent<CameraBackdrop>(b =>
+        {
+            b.picture = image;
+            b.fader = fader;
+        });
+        test.Frames(2);
+        Assert.True(sky.Enabled);
+        back.Push(controller.activeCameraTexture!, 320, 240);
+        test.Frames(1);
+        Assert.False(sky.Enabled);
+        fader.TargetValue = 0;
+        test.Frames(1, 0.1);
+        Assert.True(sky.Enabled);
+    }
+
+    [Fact]
     public void WithoutACameraItSaysSoAndSwitchingDoesNothing()
     {
         var (controller, image, _, _, _) = build();
