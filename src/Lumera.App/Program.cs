@@ -37,6 +37,17 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
 }
 
 // The services and the window each take a good part of a second to start: they start side by side.
+// The data folder is made first: the services narrow it to its owner only when they find it there,
+// and the game, making it at the same moment, could otherwise win the race with a wider one.
+try
+{
+    Directory.CreateDirectory(settings.DataFolder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Cannot create the data folder {settings.DataFolder}: {e.Message}");
+    return 2;
+}
 var starting = Task.Run(() => startServices(settings));
 try
 {

@@ -26,9 +26,13 @@ internal sealed class AppRun : IDisposable
     private string logPath => Path.Combine(Folder, "data", "lumera.log");
 
     /// <summary>Runs the program with <paramref name="arguments"/> plus its own data folder; an input script, when given, is passed with --input-script.</summary>
-    public static AppRun Start(IEnumerable<string> arguments, string? inputScript = null)
+    public static AppRun Start(IEnumerable<string> arguments, string? inputScript = null) =>
+        StartIn(Path.Combine(Path.GetTempPath(), "lumera-e2e", Guid.NewGuid().ToString("N")), arguments, inputScript);
+
+    /// <summary>Runs the program as <see cref="Start"/> does, in <paramref name="folder"/>: a restart on what an earlier run left there.</summary>
+    public static AppRun StartIn(string folder, IEnumerable<string> arguments, string? inputScript = null)
     {
-        var run = new AppRun(Path.Combine(Path.GetTempPath(), "lumera-e2e", Guid.NewGuid().ToString("N")));
+        var run = new AppRun(folder);
         Directory.CreateDirectory(run.Folder);
         var all = new List<string>(arguments) { "--DataFolder", Path.Combine(run.Folder, "data") };
         if (inputScript is not null)

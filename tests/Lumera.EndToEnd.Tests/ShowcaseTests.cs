@@ -131,9 +131,8 @@ public sealed class ShowcaseTests : IClassFixture<ShowcaseRun>
     [InlineData("the wheel over the button", "2 move 140 42\n3 wheel 3", "still")]
     public void TheCameraFliesWithTheKeysTheDragTheWheelAndThePinchButNotWithWhatTheControlsTake(string gesture, string script, string meshMoves)
     {
-        // Against a plain run at the same cap: an uncapped one spins the mesh less, by how long its frames took.
-        var before = meshPixels(showcase.ClockedPicture);
-        using var run = AppRun.Showcase(ShowcaseRun.Frames, script, frameCap: ShowcaseRun.ClockedFrameCap);
+        var before = meshPixels(showcase.Picture);
+        using var run = AppRun.Showcase(ShowcaseRun.Frames, script, frameCap: 60);
         var after = meshPixels(run.LoadScreenshot());
 
         var moved = meshMoves switch

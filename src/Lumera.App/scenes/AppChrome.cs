@@ -95,7 +95,7 @@ public static class AppChrome
 
     private static LoadingIndicatorPicker loadingIndicators(Transform root, Transform bar, DatasetManager manager)
     {
-        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0), new Vector2(0, SelectionPanels.TopBarHeight + 16), new Vector2(380, 70));
+        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0), new Vector2(0, SensorsScene.Layout.CompassAt.Y + SensorsScene.Layout.CompassSize.Y + 12), new Vector2(380, 70));
         card.HitTestable = false;
         UiLook.Text(card.Transform, "Text", "Loading the world around you…", UiLook.FontSize, Alignment.UpperCenter).Fill(0, 12, 0, 0);
         swingingDot(card.Transform, new Vector2(0.5f, 1), new Vector2(-60, -14), 120);

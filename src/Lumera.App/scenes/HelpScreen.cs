@@ -7,29 +7,35 @@ public static class HelpScreen
     public const string HelpName = "Help";
     public const string PrivacyName = "Privacy";
 
-    public static readonly Vector2 HelpSize = new(760, 540);
+    public static readonly Vector2 HelpSize = new(760, 500);
 
     /// <summary>The row of portal and cache buttons inside the help panel: the first one's top-left corner, size and spacing.</summary>
     public static readonly Vector2 FirstLinkPosition = new(20, 380);
     public static readonly Vector2 LinkSize = new(170, 34);
     public const float LinkSpacing = 12f;
 
-    public const string Keys =
-        "Mouse\n" +
-        "  Click a point, line or shape      its name and attributes\n" +
-        "  Drag in the view                  turn the view\n" +
-        "  Ctrl + wheel                      move closer or farther\n" +
-        "  Wheel over a list                 scroll it\n" +
-        "\n" +
-        "Keys\n" +
-        "  Arrows or W A S D                 move the view\n" +
-        "  Shift with them                   move ten times faster\n" +
-        "  Esc                               close this help or the feature panel\n" +
-        "  F1                                show or hide this help\n" +
-        "\n" +
-        "Panels\n" +
-        "  Projects (top left)               open a project, switch its datasets on\n" +
-        "  Attributes                        colour the data by one attribute";
+    /// <summary>What the help lists: headings, and under each the actions with what they do.</summary>
+    public static readonly (string Heading, (string Action, string Effect)[] Lines)[] Keys =
+    [
+        ("Mouse", [
+            ("Click a point, line or shape", "its name and attributes"),
+            ("Drag in the view", "turn the view"),
+            ("Ctrl + wheel", "move closer or farther"),
+            ("Wheel over a list", "scroll it"),
+        ]),
+        ("Keys", [
+            ("Arrows or W A S D", "move the view"),
+            ("Shift with them", "move ten times faster"),
+            ("Esc", "close this help or the feature panel"),
+            ("F1", "show or hide this help"),
+        ]),
+        ("Panels", [
+            ("Projects", "open a project, switch its datasets on"),
+            ("Attributes", "colour the data by one attribute"),
+        ]),
+    ];
+
+    public const float KeysColumn = 300f;
 
     public sealed record Help(KeyHelp Keys, SceneObject Panel, WebView[] Links, WebView Cache, TextView CacheStatus);
 
@@ -40,8 +46,12 @@ public static class HelpScreen
         var panel = UiLook.Panel(root, HelpName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize);
         var title = UiLook.Text(panel.Transform, "Title", "Keys and mouse", UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(20, 14), new Vector2(400, 30));
-        var keys = UiLook.Text(panel.Transform, "Keys", Keys, UiLook.SmallFontSize + 1, Alignment.UpperLeft);
-        keys.Rect.Place(Vector2.Zero, new Vector2(20, 54), new Vector2(HelpSize.X - 40, 310));
+        // Two columns of the same lines, so that every effect stands level with its action.
+        var actions = UiLook.Text(panel.Transform, "Actions", column(line => line.Action, heading: true), UiLook.SmallFontSize + 1, Alignment.UpperLeft);
+        actions.Rect.Place(Vector2.Zero, new Vector2(20, 54), new Vector2(KeysColumn, 310));
+        var effects = UiLook.Text(panel.Transform, "Effects", column(line => line.Effect, heading: false), UiLook.SmallFontSize + 1, Alignment.UpperLeft);
+        effects.Rect.Place(Vector2.Zero, new Vector2(20 + KeysColumn, 54), new Vector2(HelpSize.X - 40 - KeysColumn, 310));
+        effects.Color = UiLook.QuietTextColor;
 
         var help = new SceneObject("Key Help", root).AddComponent<KeyHelp>(k => k.panel = panel.SceneObject);
         UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(32, 32), help.Toggle);
@@ -76,6 +86,9 @@ public static class HelpScreen
         panel.SceneObject.SetActive(false);
         return new Help(help, panel.SceneObject, links, cache, status);
     }
+
+    private static string column(Func<(string Action, string Effect), string> pick, bool heading) =>
+        string.Join("\n\n", Keys.Select(section => string.Join('\n', [heading ? section.Heading : string.Empty, .. section.Lines.Select(l => "  " + pick(l))])));
 
     /// <summary>The privacy text in a scrolling panel, shown and hidden from the help.</summary>
     private static ToggleActive privacyText(Transform root)

@@ -41,6 +41,7 @@ public static class LoginScene
         }
         var errors = ErrorPanel.Build(canvas.Transform);
 
+        MainWiring.EnsureLogBear();
         var permissions = new SceneObject("Permissions").AddComponent<RequestPermissions>();
         // The sign-in state outlives the scene: a later visit wires the surviving one to this scene's pieces.
         var authentication = Singleton<Authentication>.Instance ?? buildAuthentication();

@@ -50,7 +50,8 @@ public static class MainScene
         HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
         AccountPanel.Build(game);
-        SensorsScene.Build(game, manager, camera);
+        var position = SensorsScene.Build(game, manager, camera);
+        MainWiring.Build(game, UiLook.Canvas(game), position);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>

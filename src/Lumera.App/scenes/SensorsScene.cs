@@ -37,8 +37,8 @@ public static class SensorsScene
 
         public static readonly Vector2 CompassAt = new(0, 60);
 
-        /// <summary>The calibration panel, from the window's bottom-left corner.</summary>
-        public static readonly Vector2 PanelAt = new(20, -20);
+        /// <summary>The calibration panel's bottom-right corner, from the window's bottom-right corner: above the status line, clear of the legend at the bottom left.</summary>
+        public static readonly Vector2 PanelAt = new(-12, -SelectionPanels.StatusLineHeight - 12);
 
         public static readonly Vector2 RowSize = new(420, 30);
 
@@ -57,7 +57,7 @@ public static class SensorsScene
 
         /// <summary>The window point of a calibration slider at a fraction of its track (row 0 is the field of view).</summary>
         public static Vector2 SliderPoint(int row, float fraction, Vector2 window) =>
-            new(PanelAt.X + NameWidth + fraction * SliderSize.X, window.Y + PanelAt.Y - (CalibrationRows - row) * RowSize.Y + RowSize.Y / 2);
+            new(window.X + PanelAt.X - RowSize.X + NameWidth + fraction * SliderSize.X, window.Y + PanelAt.Y - (CalibrationRows - row) * RowSize.Y + RowSize.Y / 2);
 
         public const int CalibrationRows = 6;
     }
@@ -70,7 +70,8 @@ public static class SensorsScene
     public static GpsPosition Build(Game game, DatasetManager manager, Camera camera)
     {
         var controls = ControlFactory.CreateCanvas(ControlsCanvasName);
-        controls.SortOrder = 10;
+        // Under "UI Canvas": the drawers, the feature panel and the help slide over the view's own controls.
+        controls.SortOrder = -1;
         var (position, drag, rotation) = buildRig(manager, camera);
         var (fader, pictures) = buildCameraPicture();
         var toggle = buildSwitch(controls.Transform, fader);
@@ -249,7 +250,7 @@ public static class SensorsScene
         var rows = Layout.CalibrationRows;
         var size = new Vector2(Layout.RowSize.X, Layout.RowSize.Y * rows);
         var panel = ControlFactory.CreateImage(canvas, "Calibration", SwitchColor, size);
-        panel.Rect.Place(new Vector2(0, 1), Layout.PanelAt, size);
+        panel.Rect.Place(Vector2.One, Layout.PanelAt, size);
         var target = manager.datasetContainer?.SceneObject;
         void row<TSlider, TText>(int index, string name, float min, float max, float start)
             where TSlider : CalibrationSlider, new()

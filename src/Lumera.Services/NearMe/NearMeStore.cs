@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Lumera.Services.NearMe;
@@ -132,8 +131,9 @@ internal sealed class NearMeStore : IAsyncDisposable
                 commit(batch);
                 batch.ForEach(w => w.Done?.TrySetResult());
             }
-            catch (Exception e) when (e is SqliteException or IOException)
+            catch (Exception e)
             {
+                // The one writer must outlive any failure, or every later request would wait for it forever.
                 logger.LogWarning(e, "Storing near-me layers failed: {Message}", e.Message);
                 batch.ForEach(w => w.Done?.TrySetException(e));
             }
