@@ -38,8 +38,9 @@ internal static class DatasetBenchmark
             + $"whole frames median {percentile(buildFrames, 0.5):F2} ms, max {buildFrames.Max():F2} ms; all objects made in one go {bareBuild:F1} ms"));
         Console.WriteLine(string.Create(culture, $"  the {uncollected.Count} of {slices.Count} slices without a garbage collection in them: max {uncollected.DefaultIfEmpty().Max():F2} ms"));
 
-        var (frame, bareFrame) = builtFrame();
-        Console.WriteLine(string.Create(culture, $"headless frame, {PointCount} points and labels built, attribute active: median {frame:F2} ms; bare loop of the same colour and label work {bareFrame:F2} ms"));
+        var (still, bareStill, moving, bareMoving) = builtFrame();
+        Console.WriteLine(string.Create(culture, $"headless frame, {PointCount} points and labels built, attribute active: camera still {still:F2} ms (bare loop of the colour work {bareStill:F2} ms); "
+            + $"camera moving {moving:F2} ms (bare loop of the colour and label work {bareMoving:F2} ms)"));
 
         var (scan, index) = terrainLookups();
         Console.WriteLine(string.Create(culture, $"terrain lookup over 9 cells of 65x65 vertices: scan {scan:F1} µs, index {index:F3} µs ({scan / index:F0}x)"));
@@ -202,7 +203,7 @@ internal static class DatasetBenchmark
         }
     }
 
-    private static (double Frame, double Bare) builtFrame()
+    private static (double Still, double BareStill, double Moving, double BareMoving) builtFrame()
     {
         using var game = headless();
         var camera = new SceneObject("Main Camera");
@@ -219,19 +220,31 @@ internal static class DatasetBenchmark
             game.Step();
         }
         manager.ToggleAttribute("v");
-        var frame = timeFrames(200, game.Step);
+        var still = timeFrames(200, game.Step);
+        var step = new Vector3(0.5f, 0, 0);
+        var moving = timeFrames(200, () =>
+        {
+            camera.Transform.Position += step;
+            game.Step();
+        });
 
-        // The same work written plainly: each point's colour from its value, each label turned and scaled.
+        // The same work written plainly: each point's colour from its value; while the camera moves, each label turned and scaled too.
         var renderers = game.Scenes.FindObjectsOfType<PointColor>().Select(p => p.SceneObject.GetComponent<MeshRenderer>()!).ToArray();
         var values = dataset.points.Select(p => p.AttributeValueAsFloat("v")!.Value).ToArray();
         var labels = game.Scenes.FindObjectsOfType<WorldText>().Select(t => t.Transform).ToArray();
         var eye = camera.Transform;
-        var bare = timeFrames(200, () =>
+        void colours()
         {
             for (var i = 0; i < renderers.Length; i++)
             {
                 renderers[i].Color = AttributeColors.ToColor(manager.CalculateAttributeColor(values[i]));
             }
+        }
+        var bareStill = timeFrames(200, colours);
+        var bareMoving = timeFrames(200, () =>
+        {
+            eye.Position += step;
+            colours();
             foreach (var label in labels)
             {
                 label.Rotation = eye.Rotation;
@@ -243,7 +256,7 @@ internal static class DatasetBenchmark
         var placed = 0;
         var layoutTime = timeFrames(50, () => placed = layout.Compute(DrawList.Of(game).WorldTexts, view, new FixedWidthTextMeasurer()).Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  layout of the {PointCount} labels in the backend: {layoutTime:F2} ms, {placed} shown"));
-        return (frame, bare);
+        return (still, bareStill, moving, bareMoving);
     }
 
     private static (double Scan, double Index) terrainLookups()

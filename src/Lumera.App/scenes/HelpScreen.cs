@@ -80,6 +80,11 @@ public static class HelpScreen
         var cache = new SceneObject("Cache", panel.Transform).AddComponent<WebView>(w => w.cacheStatusText = status);
         UiLook.Button(panel.Transform, "Clear Cache Button", "Clear cache", Vector2.Zero, secondRow, LinkSize, cache.OnClearCacheClicked);
 
+        var version = UiLook.Text(panel.Transform, "Version", string.Empty, UiLook.SmallFontSize, Alignment.MiddleRight);
+        version.Rect.Place(Vector2.One, new Vector2(-20, -12), new Vector2(240, 24));
+        version.Color = UiLook.QuietTextColor;
+        version.SceneObject.AddComponent<VersionText>(v => v.prefix = "Lumera ");
+
         var privacy = privacyText(root);
         UiLook.Button(panel.Transform, "Privacy Text Button", "Privacy text", Vector2.Zero, secondRow + new Vector2(LinkSize.X + LinkSpacing, 0), LinkSize, privacy.Toggle);
 

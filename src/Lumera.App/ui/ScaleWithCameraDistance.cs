@@ -22,9 +22,9 @@ public class ScaleWithCameraDistance : Component
     private void scale()
     {
         camera ??= Camera.Main(Game);
-        if (camera is not null)
+        if (camera is not null && initialScale * (Vector3.Distance(Transform.Position, camera.Transform.Position) * distanceScaleFactor) is var scaled && scaled != Transform.LocalScale)
         {
-            Transform.LocalScale = initialScale * (Vector3.Distance(Transform.Position, camera.Transform.Position) * distanceScaleFactor);
+            Transform.LocalScale = scaled;
         }
     }
 }
