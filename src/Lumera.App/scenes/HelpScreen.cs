@@ -28,6 +28,8 @@ public static class HelpScreen
             ("Shift with them", "move ten times faster"),
             ("Esc", "close this help or the feature panel"),
             ("F1", "show or hide this help"),
+            ("F2", "show or hide the log"),
+            ("F3", "show or hide the frame rate"),
         ]),
         ("Panels", [
             ("Projects", "open a project, switch its datasets on"),
