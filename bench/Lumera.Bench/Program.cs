@@ -9,7 +9,8 @@ namespace Lumera.Bench;
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
-/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display).
+/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
+/// the same "Main" headless in this process with --whole-headless.
 /// </summary>
 public static class Program
 {
@@ -63,6 +64,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(HeadlessMainBenchmark.Switch))
+        {
+            return await HeadlessMainBenchmark.RunAsync(args);
         }
 
         if (args.Contains(WholeProgramBenchmark.Switch))

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumera.Engine;
+using Lumera.Services;
+using Microsoft.Extensions.Logging;
+
+namespace Lumera.Bench;
+
+/// <summary>
+/// "Main" headless in this process, signed in on the benchmark's own services at the demo place:
+/// the CPU cost of a frame with the 10,000-point noise survey built and coloured by its level,
+/// beside the same "Main" before the survey is switched on (the near-me layers alone).
+/// </summary>
+internal static class HeadlessMainBenchmark
+{
+    public const string Switch = "--whole-headless";
+
+    /// <summary>Options: "--frames N" (600) timed per side.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var frames = FrameBenchmark.Option(args, "--frames", 600);
+        var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(folder, "data");
+        try
+        {
+            await using var services = await LumeraServices.StartAsync(new ServiceOptions
+            {
+                DataFolder = Path.Combine(folder, "services"),
+                Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
+                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            });
+            using var game = new Game(new GameOptions { DataFolder = data, Clock = new SystemClock() });
+            DataApi.Configure(services.AccountApiBaseUrl, services.DataApiBaseUrl);
+            WebPortal.Configure(services.WebPortalBaseUrl);
+            using var identity = new IdentityClient(services.IdentityBaseUrl, data);
+            IdentityClient.SetDefaultInstance(identity);
+            DeviceServices.Of(game).Location = new FixedLocationSource(47.3769, 8.5417);
+            Prefabs.Register(game);
+            LoginScene.Register(game);
+            MainScene.Register(game);
+            game.Scenes.Load(SceneNames.Login);
+
+            stepUntil(game, data, () => Singleton<Authentication>.Instance is not null, "the sign-in state");
+            // It takes up its identity client once the service has answered its check.
+            var check = Stopwatch.StartNew();
+            stepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
+            Singleton<Authentication>.Instance!.Login("demo@lumera.local", "lumera-demo");
+            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
+            var manager = game.Scenes.FindObject(MainScene.GameManagerName)!.GetComponent<DatasetManager>()!;
+            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
+            var nearMe = time(game, frames);
+
+            var project = manager.UserInfo.projects.First(p => p.id == "environment");
+            manager.ToggleDataset(project, project.datasets!.First(d => d.id == "noise-survey"));
+            stepUntil(game, data, () => game.Scenes.FindObjectsOfType<PointColor>().Count() >= 10_000, "the survey's points");
+            manager.ToggleAttribute("level_db");
+            var survey = time(game, frames);
+
+            Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Loads and sign-ins finish on other threads: the frames go on at a gentle pace until they have.
+    private static void stepUntil(Game game, string data, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                var log = Path.Combine(data, "lumera.log");
+                var tail = File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(20)) : string.Empty;
+                throw new TimeoutException($"{what} did not come within 30 seconds; the log ends:\n{tail}");
+            }
+            game.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static (double Median, double P99) time(Game game, int frames)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            game.Step();
+        }
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var start = ThreadClock.Now;
+            game.Step();
+            times.Add(ThreadClock.Now - start);
+        }
+        var sorted = times.Order().ToArray();
+        return (BenchProcess.Median(times), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1]);
+    }
+}
