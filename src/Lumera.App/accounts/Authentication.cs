@@ -134,7 +134,7 @@ public sealed class Authentication : Singleton<Authentication>
     {
         if (BearerFor(www.Url) is { } bearer)
         {
-            www.SetRequestHeader("Authorization", bearer);
+            www.SetRequestHeader(AuthorizationHeaderMiddleware.HeaderName, bearer);
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class Authentication : Singleton<Authentication>
     /// <summary>Told of every finished transfer that may have carried the bearer: a refusal of the current token has it renewed at the next chance.</summary>
     public void NoteRefusal(HttpTransfer www)
     {
-        if (www.StatusCode == 401 && userToken is not null && www.GetRequestHeader("Authorization") == $"Bearer {userToken}")
+        if (www.StatusCode == 401 && userToken is not null && www.GetRequestHeader(AuthorizationHeaderMiddleware.HeaderName) == $"Bearer {userToken}")
         {
             userTokenRenewalTime = never;
         }
