@@ -20,7 +20,7 @@ internal static class CameraPictureBenchmark
     private const int height = 720;
     private const int warmUpFrames = 20;
 
-    /// <summary>Options: "--frames N" (120) per block, "--rounds N" (5) blocks of each side, alternating.</summary>
+    /// <summary>Options: "--frames N" (120) per block, "--rounds N" (5) rounds of a block of each side.</summary>
     public static int Run(string[] args)
     {
         var frames = FrameBenchmark.Option(args, "--frames", 120);
@@ -35,22 +35,30 @@ internal static class CameraPictureBenchmark
             var frame = new byte[width * height * 4];
             new Random(1).NextBytes(frame);
 
+            // Off is the picture faded out, as in VR: the sky behind the scene shows instead. "Still" shows the
+            // picture without a new camera frame, which parts the drawing of the picture from its upload.
             var off = new List<double>();
+            var still = new List<double>();
             var on = new List<double>();
-            for (var round = 0; round < rounds * 2; round++)
+            for (var round = 0; round < rounds; round++)
             {
-                var pictureOn = round % 2 == 1;
-                // Off is the picture faded out, as in VR: the sky behind the scene shows instead.
-                fader.currentValue = fader.targetValue = pictureOn ? 1 : 0;
-                Action step = pictureOn ? () => { feed.Deliver(width, height, frame); game.Step(); } : game.Step;
-                (pictureOn ? on : off).Add(medianMs(frames, step));
+                fader.currentValue = fader.targetValue = 0;
+                off.Add(medianMs(frames, game.Step));
+                fader.currentValue = fader.targetValue = 1;
+                still.Add(medianMs(frames, game.Step));
+                on.Add(medianMs(frames, () =>
+                {
+                    feed.Deliver(width, height, frame);
+                    game.Step();
+                }));
             }
-            var (offMs, onMs) = (BenchProcess.Median(off), BenchProcess.Median(on));
+            var (offMs, stillMs, onMs) = (BenchProcess.Median(off), BenchProcess.Median(still), BenchProcess.Median(on));
 
             var (ours, bare) = uploads(frame, frames);
-            Console.WriteLine($"Camera picture at {width}x{height}: {frames} frames a block after {warmUpFrames} to warm up, {rounds} blocks a side, alternating; medians");
+            Console.WriteLine($"Camera picture at {width}x{height}: {frames} frames a block after {warmUpFrames} to warm up, {rounds} rounds of the three sides; medians");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame, picture off   {offMs,8:F3} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame, picture on    {onMs,8:F3} ms   (+{onMs - offMs:F3} ms, goal at most +2 ms)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame, picture still {stillMs,8:F3} ms   (+{stillMs - offMs:F3} ms: drawing the picture)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame, picture on    {onMs,8:F3} ms   (+{onMs - offMs:F3} ms with a new camera frame each frame, goal at most +2 ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"upload, ours         {ours,8:F3} ms   (hand-over copy and texture update)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"upload, bare raylib  {bare,8:F3} ms   (UpdateTexture of the same pixels; ratio {ours / bare:F2})"));
         }

@@ -36,6 +36,7 @@ internal static class DatasetBenchmark
         var (slices, buildFrames, uncollected, bareBuild) = instantiation();
         Console.WriteLine(string.Create(culture, $"instantiate {PointCount} labelled points: {buildFrames.Count} frames; the builder's slices median {percentile(slices, 0.5):F2} ms, p99 {percentile(slices, 0.99):F2} ms, max {slices.Max():F2} ms; "
             + $"whole frames median {percentile(buildFrames, 0.5):F2} ms, max {buildFrames.Max():F2} ms; all objects made in one go {bareBuild:F1} ms"));
+        Console.WriteLine(string.Create(culture, $"  {bytesPerPoint:F0} bytes allocated per labelled point"));
         Console.WriteLine(string.Create(culture, $"  the {uncollected.Count} of {slices.Count} slices without a garbage collection in them: max {uncollected.DefaultIfEmpty().Max():F2} ms"));
 
         var (still, bareStill, moving, bareMoving) = builtFrame();
@@ -148,6 +149,8 @@ internal static class DatasetBenchmark
             .Select(k => new Vector3(((l % 100) - 50) * 30f + (10 * MathF.Sin(k + l)), 5, ((l / 100) - 25) * 30f + (k * 6f)))
             .ToArray())];
 
+    private static double bytesPerPoint;
+
     private static (List<double> Slices, List<double> Frames, List<double> Uncollected, double Bare) instantiation()
     {
         var slices = new List<double>();
@@ -164,6 +167,7 @@ internal static class DatasetBenchmark
             var dataset = Points(PointCount);
             dataset.Instantiate(Vector3.Zero, new SceneObject("Data").Transform, new Stylesheet([]), null);
             var builder = game.Scenes.FindObjectOfType<DatasetGeometryBuilder>()!;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             while (!builder.IsFinished)
             {
                 clock.Readings.Clear();
@@ -178,6 +182,7 @@ internal static class DatasetBenchmark
                     collected.Add(GC.CollectionCount(0) != collections);
                 }
             }
+            bytesPerPoint = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)PointCount;
         }
         using (var game = headless())
         {

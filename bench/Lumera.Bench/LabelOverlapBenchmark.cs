@@ -5,9 +5,10 @@ using Lumera.Engine;
 namespace Lumera.Bench;
 
 /// <summary>
-/// One frame of 10,000 screen labels over points in view, many of them on top of each other: labels that
-/// hide when another label covers them (and stay hidden a second), beside the same labels placed the same
-/// way without the overlap test.
+/// One frame of 10,000 screen labels over points in view: labels that hide when another label covers them
+/// (and stay hidden a second), beside the same labels placed the same way without the overlap test.
+/// "crowded" piles them up in the middle of the view, so most stay hidden; "apart" gives each its own
+/// spot of a grid over the window, so every label is tested in every frame: the test's whole cost.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -23,6 +24,9 @@ public class LabelOverlapBenchmark
     [Params(true, false)]
     public bool Hiding { get; set; }
 
+    [Params("crowded", "apart")]
+    public string Layout { get; set; } = "crowded";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -30,12 +34,17 @@ public class LabelOverlapBenchmark
         clock = new ManualClock();
         game = new Game(new GameOptions { DataFolder = dataFolder, Clock = clock, RandomSeed = 7 });
         var canvas = ControlFactory.CreateCanvas(FollowFromCanvas.CanvasName);
-        new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
         var random = new Random(7);
+        var apart = Layout == "apart";
+        // 125 columns by 80 rows of 10 by 9 pixels.
+        var size = apart ? new Vector2(8, 6) : new Vector2(90, 18);
         for (var i = 0; i < labelCount; i++)
         {
-            var target = new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 40 - 20, 30 + random.NextSingle() * 50);
-            var text = ControlFactory.CreateText(canvas.Transform, $"Label {i}", $"Feature {i}", 14, new Vector2(90, 18));
+            var target = apart
+                ? pointAt(camera, 5 + (i % 125) * 10.24f, 4 + (i / 125) * 9f)
+                : new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 40 - 20, 30 + random.NextSingle() * 50);
+            var text = ControlFactory.CreateText(canvas.Transform, $"Label {i}", $"Feature {i}", 14, size);
             text.SceneObject.Tag = FollowFromCanvas.LabelTag;
             if (Hiding)
             {
@@ -51,6 +60,12 @@ public class LabelOverlapBenchmark
         {
             Frame();
         }
+    }
+
+    private static Vector3 pointAt(Camera camera, float x, float y)
+    {
+        var (origin, direction) = camera.RayThroughPixel(x, y);
+        return origin + direction * 50;
     }
 
     [GlobalCleanup]

@@ -10,6 +10,7 @@ public sealed class AppSettingsTests
     [InlineData("--Window:FrameCap", "6O")]
     [InlineData("--Http:TimeoutSeconds", "soon")]
     [InlineData("--Location:Latitude", "north")]
+    [InlineData("--Location:Speed", "fast")]
     [InlineData("--frame-time", "0")]
     [InlineData("--frame-time", "-0.5")]
     [InlineData("--frame-time", "fast")]

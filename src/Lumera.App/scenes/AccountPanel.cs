@@ -100,10 +100,10 @@ public static class AccountPanel
 
         public static readonly Vector2 ToggleSize = new(124, 32);
 
-        /// <summary>Just under the top bar.</summary>
+        /// <summary>Just under the top bar; the panel ends above the status line of a 960x540 window.</summary>
         public const float PanelTop = 56;
 
-        public static readonly Vector2 PanelSize = new(380, 520);
+        public static readonly Vector2 PanelSize = new(380, 452);
 
         public static readonly Vector2 RowSize = new(332, 28);
 
@@ -115,23 +115,23 @@ public static class AccountPanel
 
         public static readonly Vector2 AddressAt = new(24, 46);
 
-        public static readonly Vector2 EmailAt = new(24, 106);
+        public static readonly Vector2 EmailAt = new(24, 100);
 
-        public static readonly Vector2 FirstNameAt = new(24, 170);
+        public static readonly Vector2 FirstNameAt = new(24, 162);
 
-        public static readonly Vector2 LastNameAt = new(24, 234);
+        public static readonly Vector2 LastNameAt = new(24, 224);
 
-        public static readonly Vector2 PhoneAt = new(24, 298);
+        public static readonly Vector2 PhoneAt = new(24, 286);
 
         public static readonly Vector2 ButtonSize = new(150, 42);
 
-        public static readonly Vector2 SaveAt = new(24, 356);
+        public static readonly Vector2 SaveAt = new(24, 338);
 
-        public static readonly Vector2 StatusAt = new(190, 356);
+        public static readonly Vector2 StatusAt = new(190, 338);
 
         public static readonly Vector2 StatusSize = new(166, 42);
 
-        public static readonly Vector2 SignOutAt = new(24, 454);
+        public static readonly Vector2 SignOutAt = new(24, 396);
 
         public static Vector2 ToggleCentre(Vector2 window) => new(window.X - Margin - (ToggleSize.X / 2), ToggleTop + (ToggleSize.Y / 2));
 

@@ -28,6 +28,8 @@ public static class HelpScreen
             ("Shift with them", "move ten times faster"),
             ("Esc", "close this help or the feature panel"),
             ("F1", "show or hide this help"),
+            ("F2", "show or hide the log"),
+            ("F3", "show or hide the frame rate"),
         ]),
         ("Panels", [
             ("Projects", "open a project, switch its datasets on"),
@@ -80,6 +82,11 @@ public static class HelpScreen
         var cache = new SceneObject("Cache", panel.Transform).AddComponent<WebView>(w => w.cacheStatusText = status);
         UiLook.Button(panel.Transform, "Clear Cache Button", "Clear cache", Vector2.Zero, secondRow, LinkSize, cache.OnClearCacheClicked);
 
+        var version = UiLook.Text(panel.Transform, "Version", string.Empty, UiLook.SmallFontSize, Alignment.MiddleRight);
+        version.Rect.Place(Vector2.One, new Vector2(-20, -12), new Vector2(240, 24));
+        version.Color = UiLook.QuietTextColor;
+        version.SceneObject.AddComponent<VersionText>(v => v.prefix = "Lumera ");
+
         var privacy = privacyText(root);
         UiLook.Button(panel.Transform, "Privacy Text Button", "Privacy text", Vector2.Zero, secondRow + new Vector2(LinkSize.X + LinkSpacing, 0), LinkSize, privacy.Toggle);
 
@@ -94,6 +101,8 @@ public static class HelpScreen
     private static ToggleActive privacyText(Transform root)
     {
         var panel = UiLook.Panel(root, PrivacyName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize - new Vector2(40, 40));
+        // Opaque: it lies over the help, whose text would show through.
+        panel.Color = UiLook.PanelColor.WithAlpha(1);
         var scroll = ControlFactory.CreateScrollView(panel.Transform, "Privacy Text", Vector2.Zero);
         scroll.Rect.Stretch(16, 16, 16, 56);
         scroll.SceneObject.GetComponent<Image>()!.Color = UiLook.SubRowColor;

@@ -51,7 +51,7 @@ public static class MainScene
         IntroScreen.Build();
         AccountPanel.Build(game);
         var position = SensorsScene.Build(game, manager, camera);
-        MainWiring.Build(game, UiLook.Canvas(game), position);
+        MainWiring.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), position);
     }
 
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>

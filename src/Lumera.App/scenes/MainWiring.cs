@@ -14,11 +14,11 @@ public static class MainWiring
 
     public const string VersionPrefix = "Lumera ";
 
-    /// <summary>The log view: its top-left corner's offset from the window's top-left corner (below the top bar), and its size.</summary>
-    public static readonly Vector2 LogViewOffset = new(12, SelectionPanels.TopBarHeight + 12);
-    public static readonly Vector2 LogViewSize = new(560, 360);
+    /// <summary>The log view: its top-left corner's offset from the window's top-left corner (below the compass strip), and its size, clear of the calibration panel at 960x540.</summary>
+    public static readonly Vector2 LogViewOffset = new(12, SensorsScene.Layout.CompassAt.Y + SensorsScene.Layout.CompassSize.Y + 12);
+    public static readonly Vector2 LogViewSize = new(500, 360);
 
-    public static void Build(Game game, Canvas canvas, GpsPosition position)
+    public static void Build(Game game, Canvas canvas, Canvas overlay, GpsPosition position)
     {
         var root = canvas.Transform;
         EnsureLogBear();
@@ -33,7 +33,7 @@ public static class MainWiring
             keySwitch("FPS Key", FpsKey, fps.SceneObject);
         }
         keySwitch("Log Key", LogKey, logView(root));
-        if (root.Find(HelpScreen.HelpName) is { } help)
+        if (overlay.Transform.Find(HelpScreen.HelpName) is { } help)
         {
             versionLine(help);
         }

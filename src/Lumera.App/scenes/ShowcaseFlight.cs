@@ -4,6 +4,10 @@ using Lumera.Engine;
 /// <summary>Flies the camera: arrows or WASD move it, a drag with the pointer turns it, the wheel or a pinch moves it along the view.</summary>
 public sealed class ShowcaseFlight : Component
 {
+    private float yaw;
+    private float pitch;
+    private bool dragging;
+
     /// <summary>Scene units per second.</summary>
     public float Speed { get; set; } = 6f;
 
@@ -21,10 +25,6 @@ public sealed class ShowcaseFlight : Component
 
     /// <summary>Set by the scene: true while a control takes the keys, as a focused input field does.</summary>
     public Func<bool> KeyboardTaken { get; set; } = () => false;
-
-    private float yaw;
-    private float pitch;
-    private bool dragging;
 
     protected override void OnFirstFrame()
     {

@@ -8,13 +8,14 @@ public sealed class FlightJourneyTests
     [Fact]
     public void FlyNorthSixHundredMetresThenSwitchToVrAndSignOut()
     {
-        // Shift and W: 200 m a second northwards, for 200 frames (a little over three seconds) at the frame cap.
+        // Shift and W: 200 m a second northwards for 300 frames (five seconds at the frame cap). The offset is in
+        // web-mercator metres, about two thirds of a metre on the ground here: some 680 m, past the 500 m reload rule.
         var script = Journey.SignIn()
-            + "200 press LeftShift\n200 press W\n400 release W\n400 release LeftShift\n"
-            + Journey.Click(480, SensorsScene.Layout.SwitchCentre(vr: true, Journey.Window))
-            + Journey.Click(520, AccountPanel.Layout.ToggleCentre(Journey.Window))
-            + Journey.Click(560, AccountPanel.Layout.SignOutCentre(Journey.Window));
-        using var app = Journey.Run(620, script);
+            + "200 press LeftShift\n200 press W\n500 release W\n500 release LeftShift\n"
+            + Journey.Click(580, SensorsScene.Layout.SwitchCentre(vr: true, Journey.Window))
+            + Journey.Click(620, AccountPanel.Layout.ToggleCentre(Journey.Window))
+            + Journey.Click(660, AccountPanel.Layout.SignOutCentre(Journey.Window));
+        using var app = Journey.Run(720, script);
         var log = app.Log;
 
         var reloads = Regex.Matches(log, Regex.Escape(Journey.NearMeReload) + @"([0-9a-f, ]+) \(near cell ([0-9a-f]+)\)");

@@ -25,18 +25,17 @@ public sealed class FrameOrderTests : IDisposable
     private sealed class RecordingBackend : IGameBackend
     {
         public readonly List<string> steps = [];
+        public ControlRect? watched;
 
         public bool CloseRequested => false;
 
         public IInputSource Input { get; } = ScriptedInputSource.Parse("");
 
-        public int Width { get; set; } = 400;
+        public int Width => 400;
 
         public int Height => 300;
 
         public ITextMeasurer? TextMeasurer => null;
-
-        public ControlRect? watched;
 
         public void BeginFrame(EngineLog log) => steps.Add("begin");
 
