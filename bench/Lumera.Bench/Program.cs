@@ -8,7 +8,8 @@ namespace Lumera.Bench;
 /// against a bare server with --nearme-read, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
-/// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench.
+/// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
+/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display).
 /// </summary>
 public static class Program
 {
@@ -62,6 +63,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(WholeProgramBenchmark.Switch))
+        {
+            return await WholeProgramBenchmark.RunAsync(args);
         }
 
         if (args.Contains(CameraPictureBenchmark.Switch))

@@ -121,7 +121,7 @@ public static class ServiceLoadBenchmark
         var (floodRun, honestRun) = (await flood, await honest);
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"1 MB e-mail flood, 30 connections for {floodRun.Seconds:0} s: {floodRun.PerSecond(400):0} refused/s, p99 {floodRun.Percentile(0.99):0.0} ms; honest failed sign-ins beside it: {honestRun.PerSecond(400):0.0}/s, p99 {honestRun.Percentile(0.99):0.0} ms; database grew {(host.DatabaseBytes() - before) / 1024.0:0} KB"));
+            $"1 MB e-mail flood, 30 connections for {floodRun.Seconds:0} s: {floodRun.Results.Count(r => r.Status is 400 or 413) / floodRun.Seconds:0} refused/s (400 or 413), p99 {floodRun.Percentile(0.99):0.0} ms; honest failed sign-ins beside it: {honestRun.PerSecond(400):0.0}/s, p99 {honestRun.Percentile(0.99):0.0} ms; database grew {(host.DatabaseBytes() - before) / 1024.0:0} KB"));
     }
 
     /// <summary>1,000 connections signing in while one client asks for health.</summary>

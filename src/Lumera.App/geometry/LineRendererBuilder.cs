@@ -40,10 +40,7 @@ public class LineRendererBuilder : Component
 
     protected override void OnFrame()
     {
-        if (datasetManager?.activeAttribute is { } attribute && line is not null && values.Of(line, attribute) is { } value)
-        {
-            color = AttributeColors.ToColor(datasetManager.CalculateAttributeColor(value));
-        }
+        color = values.BucketColor(datasetManager, line) ?? color;
         applyColor();
     }
 

@@ -64,10 +64,7 @@ public class MeshBuilder : Component
 
     protected override void OnFrame()
     {
-        if (datasetManager?.activeAttribute is { } attribute && shape is not null && values.Of(shape, attribute) is { } value)
-        {
-            color = AttributeColors.ToColor(datasetManager.CalculateAttributeColor(value));
-        }
+        color = values.BucketColor(datasetManager, shape) ?? color;
         applyColor();
     }
 

@@ -31,11 +31,6 @@ public class PointColor : Component
         {
             return;
         }
-        var shown = color;
-        if (datasetManager?.activeAttribute is { } attribute && point is not null && values.Of(point, attribute) is { } v)
-        {
-            shown = AttributeColors.ToColor(datasetManager.CalculateAttributeColor(v));
-        }
-        renderer.Color = shown;
+        renderer.Color = values.BucketColor(datasetManager, point) ?? color;
     }
 }

@@ -101,6 +101,8 @@ public static class HelpScreen
     private static ToggleActive privacyText(Transform root)
     {
         var panel = UiLook.Panel(root, PrivacyName, new Vector2(0.5f, 0.5f), Vector2.Zero, HelpSize - new Vector2(40, 40));
+        // Opaque: it lies over the help, whose text would show through.
+        panel.Color = UiLook.PanelColor.WithAlpha(1);
         var scroll = ControlFactory.CreateScrollView(panel.Transform, "Privacy Text", Vector2.Zero);
         scroll.Rect.Stretch(16, 16, 16, 56);
         scroll.SceneObject.GetComponent<Image>()!.Color = UiLook.SubRowColor;

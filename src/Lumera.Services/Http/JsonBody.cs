@@ -9,9 +9,13 @@ internal static class JsonBody
     /// <summary>The largest body any endpoint accepts.</summary>
     public const int MaxBytes = 1024 * 1024;
 
+    /// <summary>The largest body of the identity routes: an address, a password or a refresh token never needs more.</summary>
+    public const int CredentialBytes = 16 * 1024;
+
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 
-    public static async Task<T> ReadAsync<T>(HttpRequest request)
+    /// <summary>Reads the body as T; one larger than <paramref name="maxBytes"/> is refused before it is read.</summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request, int maxBytes = MaxBytes)
         where T : class
     {
         // A browser sends text/plain and form bodies from any page without asking first; JSON it must ask for.
@@ -19,9 +23,13 @@ internal static class JsonBody
         {
             throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "The request body must be sent as application/json.");
         }
-        if (request.ContentLength > MaxBytes)
+        if (request.ContentLength > maxBytes)
         {
-            throw tooLarge();
+            throw tooLarge(maxBytes);
+        }
+        if (request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = maxBytes;
         }
         try
         {
@@ -34,7 +42,7 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            throw tooLarge();
+            throw tooLarge(maxBytes);
         }
     }
 
@@ -46,6 +54,6 @@ internal static class JsonBody
                 ? "The request body must be a JSON object."
                 : "The request body is not valid JSON.";
 
-    private static ApiException tooLarge() =>
-        new(StatusCodes.Status413PayloadTooLarge, "The request body is larger than 1 MB.");
+    private static ApiException tooLarge(int maxBytes) =>
+        new(StatusCodes.Status413PayloadTooLarge, maxBytes >= MaxBytes ? "The request body is larger than 1 MB." : $"The request body is larger than {maxBytes / 1024} KB.");
 }

@@ -43,7 +43,7 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> signUp(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, PasswordHashingGate gate, TokenIssuer tokens)
     {
-        var body = await JsonBody.ReadAsync<Credentials>(request);
+        var body = await JsonBody.ReadAsync<Credentials>(request, JsonBody.CredentialBytes);
         var email = EmailAddress.Normalize(body.Email);
         if (!EmailAddress.IsValid(email))
         {
@@ -70,7 +70,7 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> signIn(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, PasswordHashingGate gate, TokenIssuer tokens, TimeProvider clock)
     {
-        var body = await JsonBody.ReadAsync<Credentials>(request);
+        var body = await JsonBody.ReadAsync<Credentials>(request, JsonBody.CredentialBytes);
         if (body.Email is null || body.Password is null)
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, "An e-mail address and a password are required.");
@@ -104,7 +104,7 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> refresh(HttpRequest request, IdentityStore store, TokenIssuer tokens)
     {
-        var body = await JsonBody.ReadAsync<RefreshRequest>(request);
+        var body = await JsonBody.ReadAsync<RefreshRequest>(request, JsonBody.CredentialBytes);
         if (body.RefreshToken is not { Length: > 0 } token || store.RotateRefreshToken(token) is not var (user, next))
         {
             return ApiError.Result(StatusCodes.Status401Unauthorized, "The refresh token is not valid.");
@@ -114,7 +114,7 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> signOut(HttpRequest request, IdentityStore store)
     {
-        var body = await JsonBody.ReadAsync<RefreshRequest>(request);
+        var body = await JsonBody.ReadAsync<RefreshRequest>(request, JsonBody.CredentialBytes);
         if (body.RefreshToken is { Length: > 0 } token)
         {
             store.RevokeRefreshToken(token);

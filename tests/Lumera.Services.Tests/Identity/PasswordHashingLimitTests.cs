@@ -41,7 +41,7 @@ public sealed class PasswordHashingLimitTests : IAsyncLifetime
             signIn = await http.PostAsJsonAsync("signin", new { email = "demo@lumera.local", password = "lumera-demo" });
             signUp = await http.PostAsJsonAsync("signup", new { email = "new@example.org", password = "long enough" });
             // Checking what was sent needs no place, so a flood of junk never holds one.
-            malformed = await http.PostAsJsonAsync("signin", new { email = new string('a', 300_000) + "@example.org", password = "x" });
+            malformed = await http.PostAsJsonAsync("signin", new { email = new string('a', 10_000) + "@example.org", password = "x" });
             health = await http.GetAsync("health");
         }
         using var afterwards = await http.PostAsJsonAsync("signin", new { email = "demo@lumera.local", password = "lumera-demo" });

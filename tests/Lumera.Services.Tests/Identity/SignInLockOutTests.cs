@@ -91,16 +91,17 @@ public sealed class SignInLockOutTests : IClassFixture<ServiceFixture>
     }
 
     [Theory]
-    [InlineData(300)]
-    [InlineData(1000 * 1000)]
-    public async Task AnAddressNoAccountCanHaveIsRefusedAndNothingIsStored(int length)
+    [InlineData(300, HttpStatusCode.BadRequest, "malformed")]
+    [InlineData(10_000, HttpStatusCode.BadRequest, "malformed")]
+    [InlineData(1000 * 1000, HttpStatusCode.RequestEntityTooLarge, "16 KB")]
+    public async Task AnAddressNoAccountCanHaveIsRefusedAndNothingIsStored(int length, HttpStatusCode expected, string says)
     {
         var before = countFailures();
 
         using var response = await signIn(new string('a', length) + "@example.org", "wrong password");
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains("malformed", await response.Content.ReadAsStringAsync());
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Contains(says, await response.Content.ReadAsStringAsync());
         Assert.Equal(before, countFailures());
     }
 
