@@ -34,19 +34,7 @@ internal static class BareDatasetWindow
             {
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                Rlgl.DrawRenderBatchActive();
-                var savedProjection = Rlgl.GetMatrixProjection();
-                var savedModelView = Rlgl.GetMatrixModelview();
-                Rlgl.SetMatrixProjection(projection);
-                Rlgl.SetMatrixModelView(view);
-                Rlgl.EnableDepthTest();
-                Rlgl.SetCullFace(0);
-                draw();
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetCullFace(1);
-                Rlgl.DisableDepthTest();
-                Rlgl.SetMatrixProjection(savedProjection);
-                Rlgl.SetMatrixModelView(savedModelView);
+                BareWorldPass.Draw(projection, view, draw);
                 Raylib_cs.Raylib.EndDrawing();
             }, () => 0);
         }

@@ -34,8 +34,12 @@ internal sealed class BareShowcase : IDisposable
     private readonly List<(string Text, Vector2 At, int Size, Raylib_cs.Color Color)> texts = [];
     private float angle;
 
+    // Made once, so that a frame of the bare side allocates nothing.
+    private readonly Action drawWorld;
+
     public BareShowcase(int sphereCount)
     {
+        drawWorld = drawWorldPart;
         shaders = new LitShaders();
         sphere = upload(ShowcaseScene.SphereMesh());
         box = upload(Lumera.Engine.Mesh.Box(new Vector3(2.5f)));
@@ -67,14 +71,29 @@ internal sealed class BareShowcase : IDisposable
         angle += 30 * seconds * MathF.PI / 180;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(sky);
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
+        BareWorldPass.Draw(projection, view, drawWorld);
 
+        foreach (var (area, color) in rectangles)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(area, color);
+        }
+        foreach (var (line, at, size, color) in texts)
+        {
+            Raylib_cs.Raylib.DrawTextEx(font(size), line, at, size, 0, color);
+        }
+        if (screenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.ExportImage(image, screenshot);
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    // The box, the spheres and the polyline's band, with the view's matrices.
+    private void drawWorldPart()
+    {
         LitShaders.SetDiffuse(shaders.SingleMaterial, ShowcaseScene.MeshColor.ToRaylib(), checker);
         shaders.SetSurface(instanced: false, lit: true, opaque: true);
         var spin = Matrix4x4.CreateRotationY(angle) * Matrix4x4.CreateTranslation(ShowcaseScene.MeshPosition);
@@ -94,28 +113,6 @@ internal sealed class BareShowcase : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
-
-        foreach (var (area, color) in rectangles)
-        {
-            Raylib_cs.Raylib.DrawRectangleRec(area, color);
-        }
-        foreach (var (line, at, size, color) in texts)
-        {
-            Raylib_cs.Raylib.DrawTextEx(font(size), line, at, size, 0, color);
-        }
-        if (screenshot is not null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib_cs.Raylib.LoadImageFromScreen();
-            Raylib_cs.Raylib.ExportImage(image, screenshot);
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
-        Raylib_cs.Raylib.EndDrawing();
     }
 
     public void Dispose()

@@ -1,9 +1,8 @@
 using System.Collections;
-using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Halcyonworks.ErrorHandling;
 using Halcyonworks.Networking;
+using Lumera.Data;
 using Lumera.Engine;
 
 /// <summary>
@@ -135,7 +134,7 @@ public sealed class Authentication : Singleton<Authentication>
     {
         if (BearerFor(www.Url) is { } bearer)
         {
-            www.SetRequestHeader("Authorization", bearer);
+            www.SetRequestHeader(AuthorizationHeaderMiddleware.HeaderName, bearer);
         }
     }
 
@@ -163,7 +162,7 @@ public sealed class Authentication : Singleton<Authentication>
     /// <summary>Told of every finished transfer that may have carried the bearer: a refusal of the current token has it renewed at the next chance.</summary>
     public void NoteRefusal(HttpTransfer www)
     {
-        if (www.StatusCode == 401 && userToken is not null && www.GetRequestHeader("Authorization") == $"Bearer {userToken}")
+        if (www.StatusCode == 401 && userToken is not null && www.GetRequestHeader(AuthorizationHeaderMiddleware.HeaderName) == $"Bearer {userToken}")
         {
             userTokenRenewalTime = never;
         }
@@ -493,8 +492,6 @@ public sealed class Authentication : Singleton<Authentication>
     /// <summary>The body of the account-API registration of a new account.</summary>
     public sealed record RegistrationData
     {
-        private static readonly JsonWriterOptions writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
         public string? email;
 
         public string? firstname;
@@ -504,19 +501,14 @@ public sealed class Authentication : Singleton<Authentication>
         public string? lastname;
 
         /// <summary>One JSON object with the four keys in this order, without white space.</summary>
-        public string ToJson()
+        public string ToJson() => RecordWriter.Write(writer =>
         {
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, writerOptions))
-            {
-                writer.WriteStartObject();
-                writer.WriteString("email", email);
-                writer.WriteString("firstname", firstname);
-                writer.WriteString("id", id);
-                writer.WriteString("lastname", lastname);
-                writer.WriteEndObject();
-            }
-            return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        }
+            writer.WriteStartObject();
+            writer.WriteString("email", email);
+            writer.WriteString("firstname", firstname);
+            writer.WriteString("id", id);
+            writer.WriteString("lastname", lastname);
+            writer.WriteEndObject();
+        });
     }
 }

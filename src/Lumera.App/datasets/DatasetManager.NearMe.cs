@@ -56,7 +56,7 @@ public partial class DatasetManager
         origin = new Vector3((float)mercator.easting, 0f, (float)mercator.northing);
         foreach (var dataset in activeDatasets.Values)
         {
-            destroy(dataset);
+            dataset.Destroy();
             placeUserDataset(dataset);
         }
         foreach (var token in targetS2Cells)
@@ -138,7 +138,7 @@ public partial class DatasetManager
         }
         catch (Exception e) when (e is RecordFormatException or InvalidOperationException or ArgumentException)
         {
-            destroy(layer);
+            layer.Destroy();
             logUnreadable(url, e.Message);
             return;
         }
@@ -172,7 +172,7 @@ public partial class DatasetManager
             var layer = targetDatasets[i];
             if (!Array.Exists(layer.s2, targetS2Cells.Contains))
             {
-                destroy(layer);
+                layer.Destroy();
                 targetDatasets.RemoveAt(i);
             }
         }
@@ -183,7 +183,7 @@ public partial class DatasetManager
         var replaced = targetDatasets.FindIndex(d => Array.IndexOf(d.s2, justLoadedS2) >= 0);
         if (replaced >= 0)
         {
-            destroy(targetDatasets[replaced]);
+            targetDatasets[replaced].Destroy();
             targetDatasets.RemoveAt(replaced);
         }
     }

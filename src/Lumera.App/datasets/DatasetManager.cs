@@ -202,7 +202,7 @@ public partial class DatasetManager : Component
     {
         foreach (var dataset in activeDatasets.Values)
         {
-            destroy(dataset);
+            dataset.Destroy();
         }
         activeDatasets.Clear();
         attributeKeys = [];
@@ -346,7 +346,7 @@ public partial class DatasetManager : Component
     {
         if (metadata.id is { } id && activeDatasets.Remove(id, out var dataset))
         {
-            destroy(dataset);
+            dataset.Destroy();
         }
         UpdateAttributeKeys();
     }
@@ -361,8 +361,6 @@ public partial class DatasetManager : Component
 
     /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet.</summary>
     private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
-
-    private static void destroy(Dataset dataset) => dataset.Destroy();
 
     // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
     private static void forgetCachedCopy(string url) => new DiskCache().Remove(url);

@@ -179,14 +179,14 @@ public sealed class DiskCache : ICache
         return parsed;
     }
 
-    /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
-    /// <remarks>A large index costs milliseconds and megabytes to write, and a frame may store many entries.</remarks>
     // A tampered index must not lead a read or a write outside the cache folder.
     private static string plainFileName(string? path) =>
         path is { Length: > 0 } and not ("." or "..") && path.IndexOfAny(['/', '\\']) < 0 && path.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
             ? path
             : throw new FormatException(path is null ? "An entry has no file name." : $"The entry file name \"{path}\" is not a plain file name.");
 
+    /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
+    /// <remarks>A large index costs milliseconds and megabytes to write, and a frame may store many entries.</remarks>
     private static void storeIndex()
     {
         var index = cacheIndex;

@@ -49,10 +49,18 @@ public sealed class OpenCvCamera : ICameraDevice, IDisposable
         {
             return;
         }
-        running = new CancellationTokenSource();
-        var token = running.Token;
+        var source = new CancellationTokenSource();
+        running = source;
         var size = (feed.RequestedWidth, feed.RequestedHeight);
-        worker = new Thread(() => grab(size, token)) { IsBackground = true, Name = $"camera {Name}" };
+        // A worker still closing the device from the last stop is waited for on the new worker, not on the frame loop.
+        var previous = worker;
+        // The source is left to the collector: the worker may still hold its token when a stop cancels it.
+        worker = new Thread(() =>
+        {
+            previous?.Join();
+            grab(size, source.Token);
+        })
+        { IsBackground = true, Name = $"camera {Name}" };
         worker.Start();
     }
 
@@ -65,12 +73,15 @@ public sealed class OpenCvCamera : ICameraDevice, IDisposable
         }
     }
 
+    /// <summary>Stops grabbing and waits a moment for the device to be closed.</summary>
     public void Dispose()
     {
         feeds.Clear();
         stopWorker();
+        worker?.Join(TimeSpan.FromSeconds(2));
     }
 
+    /// <summary>Asks the worker to end; it closes the device on its own thread.</summary>
     private void stopWorker()
     {
         if (running is not { } source)
@@ -79,9 +90,6 @@ public sealed class OpenCvCamera : ICameraDevice, IDisposable
         }
         running = null;
         source.Cancel();
-        worker?.Join(TimeSpan.FromSeconds(2));
-        worker = null;
-        source.Dispose();
     }
 
     private void grab((int Width, int Height) requested, CancellationToken token)

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Lumera.Data;
@@ -6,8 +5,6 @@ namespace Lumera.Data;
 /// <summary>The signed-in user's profile as the account API keeps it.</summary>
 public class UserProfile
 {
-    private static readonly JsonWriterOptions writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>The identity service's user id.</summary>
     public string? id;
 
@@ -42,41 +39,36 @@ public class UserProfile
     public static UserProfile FromJson(string text) => RecordReader.Parse(text, RecordReader.ReadUserProfile);
 
     /// <summary>The whole profile as one JSON object, every field in order, nulls written as null.</summary>
-    public string ToJson()
+    public string ToJson() => RecordWriter.Write(writer =>
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
+        writer.WriteStartObject();
+        writer.WriteString("id", id);
+        writer.WriteString("firstname", firstname);
+        writer.WriteString("middlename", middlename);
+        writer.WriteString("lastname", lastname);
+        writer.WriteString("gender", gender);
+        writer.WriteString("birthday", birthday);
+        writer.WriteString("phone", phone);
+        writer.WriteString("photo", photo);
+        writer.WriteString("email", email);
+        writer.WriteString("location", location);
+        if (address is null)
         {
-            writer.WriteStartObject();
-            writer.WriteString("id", id);
-            writer.WriteString("firstname", firstname);
-            writer.WriteString("middlename", middlename);
-            writer.WriteString("lastname", lastname);
-            writer.WriteString("gender", gender);
-            writer.WriteString("birthday", birthday);
-            writer.WriteString("phone", phone);
-            writer.WriteString("photo", photo);
-            writer.WriteString("email", email);
-            writer.WriteString("location", location);
-            if (address is null)
-            {
-                writer.WriteNull("address");
-            }
-            else
-            {
-                writer.WriteStartObject("address");
-                writer.WriteString("street", address.street);
-                writer.WriteString("unit", address.unit);
-                writer.WriteString("city", address.city);
-                writer.WriteString("state", address.state);
-                writer.WriteString("zipcode", address.zipcode);
-                writer.WriteEndObject();
-            }
-            writer.WriteNumber("status", status);
-            writer.WriteString("created_at", created_at);
-            writer.WriteString("updated_at", updated_at);
+            writer.WriteNull("address");
+        }
+        else
+        {
+            writer.WriteStartObject("address");
+            writer.WriteString("street", address.street);
+            writer.WriteString("unit", address.unit);
+            writer.WriteString("city", address.city);
+            writer.WriteString("state", address.state);
+            writer.WriteString("zipcode", address.zipcode);
             writer.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
+        writer.WriteNumber("status", status);
+        writer.WriteString("created_at", created_at);
+        writer.WriteString("updated_at", updated_at);
+        writer.WriteEndObject();
+    });
 }

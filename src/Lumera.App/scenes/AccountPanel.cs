@@ -39,7 +39,7 @@ public static class AccountPanel
         var phone = field(inPanel, "Phone", "Phone", Layout.PhoneAt);
 
         var save = ControlFactory.CreateButton(inPanel, "Save", "Save", Layout.ButtonSize);
-        place(save.Rect, Layout.SaveAt, Layout.ButtonSize);
+        FormControls.Place(save.Rect, Layout.SaveAt, Layout.ButtonSize);
         save.NormalColor = UiLook.AccentColor;
         save.HighlightedColor = UiLook.AccentColor.Multiply(new Color(1.1f, 1.1f, 1.1f));
         save.PressedColor = UiLook.AccentColor.Multiply(new Color(0.8f, 0.8f, 0.8f));
@@ -48,7 +48,7 @@ public static class AccountPanel
         saved.Color = SavedColor;
 
         var signOut = ControlFactory.CreateButton(inPanel, "Sign Out", "Sign out", Layout.ButtonSize);
-        place(signOut.Rect, Layout.SignOutAt, Layout.ButtonSize);
+        FormControls.Place(signOut.Rect, Layout.SignOutAt, Layout.ButtonSize);
         var logout = signOut.SceneObject.AddComponent<LogoutUser>();
         signOut.OnClick.Add(logout.Logout);
 
@@ -72,24 +72,15 @@ public static class AccountPanel
     private static InputField field(Transform panel, string name, string label, Vector2 at)
     {
         text(panel, name + " Label", label, 14, at - new Vector2(0, Layout.LabelHeight + 2), new Vector2(Layout.RowSize.X, Layout.LabelHeight));
-        var input = ControlFactory.CreateInputField(panel, name, label, Layout.FieldSize);
-        place(input.Rect, at, Layout.FieldSize);
-        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.95f, 0.96f, 0.98f);
-        input.CharacterLimit = 128;
-        return input;
+        return FormControls.Field(panel, name, label, at, Layout.FieldSize);
     }
 
     private static TextView text(Transform parent, string name, string value, float size, Vector2 at, Vector2 extent)
     {
-        var view = ControlFactory.CreateText(parent, name, value, size, extent);
-        place(view.Rect, at, extent);
-        view.Alignment = Alignment.MiddleLeft;
+        var view = FormControls.Text(parent, name, value, size, at, extent);
         view.Color = UiLook.TextColor;
-        view.HitTestable = false;
         return view;
     }
-
-    private static void place(ControlRect rect, Vector2 at, Vector2 size) => rect.Place(Vector2.Zero, at, size);
 
     /// <summary>Where the controls sit: the button and the panel from the window's top right, the panel's controls from its top left.</summary>
     public static class Layout

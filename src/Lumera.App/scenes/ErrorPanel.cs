@@ -13,11 +13,14 @@ public static class ErrorPanel
 
     public static readonly Vector2 CloseButtonSize = new(96, 36);
 
+    /// <summary>The close button's gap to the panel's right and bottom edges.</summary>
+    public static readonly Vector2 CloseButtonInset = new(16, 14);
+
     public static readonly Color Background = new(0.55f, 0.12f, 0.12f, 0.96f);
 
     /// <summary>The close button's centre in a window of <paramref name="window"/> pixels.</summary>
     public static Vector2 CloseButtonCentre(Vector2 window) =>
-        new(window.X / 2 + Size.X / 2 - 16 - CloseButtonSize.X / 2, Margin.Y + Size.Y - 14 - CloseButtonSize.Y / 2);
+        new(window.X / 2 + Size.X / 2 - CloseButtonInset.X - CloseButtonSize.X / 2, Margin.Y + Size.Y - CloseButtonInset.Y - CloseButtonSize.Y / 2);
 
     /// <summary>The panel, closed, at the top of <paramref name="canvas"/>.</summary>
     public static ErrorMessageContainer Build(Transform canvas)
@@ -38,7 +41,7 @@ public static class ErrorPanel
         developer.Wrap = true;
         developer.ClipToRect = true;
         var close = ControlFactory.CreateButton(panel.Transform, "Close", "Close", CloseButtonSize);
-        close.Rect.Place(new Vector2(1, 1), new Vector2(-16, -14), CloseButtonSize);
+        close.Rect.Place(new Vector2(1, 1), -CloseButtonInset, CloseButtonSize);
         var container = holder.SceneObject.AddComponent<ErrorMessageContainer>(e =>
         {
             e.containerParent = panel.SceneObject;

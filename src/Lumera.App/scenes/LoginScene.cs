@@ -68,28 +68,28 @@ public static class LoginScene
         title.Color = Color.White;
         title.HitTestable = false;
 
-        text(inCard, "Heading", "Sign in to see your datasets around you", 20, Layout.HeadingAt, Layout.HeadingSize);
-        text(inCard, "E-mail Label", "E-mail", 16, Layout.EmailAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
+        FormControls.Text(inCard, "Heading", "Sign in to see your datasets around you", 20, Layout.HeadingAt, Layout.HeadingSize);
+        FormControls.Text(inCard, "E-mail Label", "E-mail", 16, Layout.EmailAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
         var email = field(inCard, "E-mail", "you@example.org", Layout.EmailAt);
-        text(inCard, "Password Label", "Password", 16, Layout.PasswordAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
+        FormControls.Text(inCard, "Password Label", "Password", 16, Layout.PasswordAt - new Vector2(0, Layout.LabelHeight + 4), new Vector2(Layout.FieldSize.X, Layout.LabelHeight));
         var password = field(inCard, "Password", "Your password", Layout.PasswordAt);
         password.Password = true;
         password.MaskCharacter = '•';
         var loginError = errorLine(inCard, "Login Error", Layout.LoginErrorAt);
 
         var buttons = ControlFactory.CreateRect(inCard, "Buttons", Layout.ButtonsSize);
-        place(buttons, Layout.ButtonsAt, Layout.ButtonsSize);
+        FormControls.Place(buttons, Layout.ButtonsAt, Layout.ButtonsSize);
         var logIn = ControlFactory.CreateButton(buttons.Transform, "Log In", "Log in", Layout.ButtonSize);
-        place(logIn.Rect, Vector2.Zero, Layout.ButtonSize);
+        FormControls.Place(logIn.Rect, Vector2.Zero, Layout.ButtonSize);
         logIn.NormalColor = ControlFactory.AccentColor;
         logIn.HighlightedColor = new Color(0.28f, 0.58f, 0.96f);
         logIn.PressedColor = new Color(0.16f, 0.40f, 0.75f);
         logIn.SceneObject.GetComponentInChildren<TextView>()!.Color = Color.White;
         var register = ControlFactory.CreateButton(buttons.Transform, "Register", "Register", Layout.ButtonSize);
-        place(register.Rect, new Vector2(Layout.ButtonsSize.X - Layout.ButtonSize.X, 0), Layout.ButtonSize);
+        FormControls.Place(register.Rect, new Vector2(Layout.ButtonsSize.X - Layout.ButtonSize.X, 0), Layout.ButtonSize);
         register.NormalColor = new Color(0.90f, 0.92f, 0.95f);
 
-        var busy = text(inCard, "Busy", BusyText, 20, Layout.ButtonsAt, Layout.ButtonsSize);
+        var busy = FormControls.Text(inCard, "Busy", BusyText, 20, Layout.ButtonsAt, Layout.ButtonsSize);
         busy.Alignment = Alignment.MiddleCenter;
         busy.SceneObject.SetActive(false);
         var registerError = errorLine(inCard, "Register Error", Layout.RegisterErrorAt);
@@ -110,34 +110,16 @@ public static class LoginScene
         register.OnClick.Add(form.Register);
     }
 
-    private static InputField field(Transform card, string name, string placeholder, Vector2 at)
-    {
-        var input = ControlFactory.CreateInputField(card, name, placeholder, Layout.FieldSize);
-        place(input.Rect, at, Layout.FieldSize);
-        input.SceneObject.GetComponent<Image>()!.Color = new Color(0.95f, 0.96f, 0.98f);
-        input.CharacterLimit = 128;
-        return input;
-    }
+    private static InputField field(Transform card, string name, string placeholder, Vector2 at) =>
+        FormControls.Field(card, name, placeholder, at, Layout.FieldSize);
 
     private static TextView errorLine(Transform card, string name, Vector2 at)
     {
-        var line = text(card, name, string.Empty, 15, at, Layout.ErrorLineSize);
+        var line = FormControls.Text(card, name, string.Empty, 15, at, Layout.ErrorLineSize);
         line.Color = ErrorColor;
         line.Wrap = true;
         return line;
     }
-
-    private static TextView text(Transform parent, string name, string value, float size, Vector2 at, Vector2 extent)
-    {
-        var view = ControlFactory.CreateText(parent, name, value, size, extent);
-        place(view.Rect, at, extent);
-        view.Alignment = Alignment.MiddleLeft;
-        view.HitTestable = false;
-        return view;
-    }
-
-    // Pins a control by its top left to a point measured from its parent's top left.
-    private static void place(ControlRect rect, Vector2 at, Vector2 size) => rect.Place(Vector2.Zero, at, size);
 
     /// <summary>Where the form's controls sit: the card in the window's middle, the controls from the card's top left.</summary>
     public static class Layout

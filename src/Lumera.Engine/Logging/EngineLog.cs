@@ -67,7 +67,17 @@ public sealed class EngineLog : IDisposable
     {
         try
         {
-            return new StreamWriter(path, append) { AutoFlush = true };
+            // The log holds the user's e-mail and profile: readable by its owner alone, an older wider file narrowed.
+            var options = new FileStreamOptions { Mode = append ? FileMode.Append : FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                if (File.Exists(path))
+                {
+                    File.SetUnixFileMode(path, File.GetUnixFileMode(path) & (UnixFileMode.UserRead | UnixFileMode.UserWrite));
+                }
+            }
+            return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

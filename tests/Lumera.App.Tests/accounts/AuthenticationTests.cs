@@ -165,11 +165,8 @@ public sealed class AuthenticationTests : IAsyncLifetime
     {
         var email = world.NextEmail();
         await world.CreateAccountAsync(email, withProfile: true);
-        using var app = world.Launch();
-        app.LogInToMain(email);
-        var loader = app.AddLoader();
-        var stack = new PreferNetworkStack();
-        var profileUrl = DataApi.UserProfileUrl(app.Authentication.UserId!);
+        var (app, loader, stack, profileUrl) = onMainWithALoader(email);
+        using var launched = app;
         Assert.NotNull(app.LoadAndWait(loader, profileUrl, stack).Text);
 
         app.Authentication.Logout();
@@ -187,11 +184,8 @@ public sealed class AuthenticationTests : IAsyncLifetime
     {
         var email = world.NextEmail();
         await world.CreateAccountAsync(email, withProfile: true);
-        using var app = world.Launch();
-        app.LogInToMain(email);
-        var loader = app.AddLoader();
-        var stack = new PreferNetworkStack();
-        var profileUrl = DataApi.UserProfileUrl(app.Authentication.UserId!);
+        var (app, loader, stack, profileUrl) = onMainWithALoader(email);
+        using var launched = app;
         Assert.NotNull(app.LoadAndWait(loader, profileUrl, stack).Text);
         var first = app.Authentication.UserToken;
 
@@ -217,11 +211,8 @@ public sealed class AuthenticationTests : IAsyncLifetime
     {
         var email = world.NextEmail();
         await world.CreateAccountAsync(email, withProfile: true);
-        using var app = world.Launch();
-        app.LogInToMain(email);
-        var loader = app.AddLoader();
-        var stack = new PreferNetworkStack();
-        var profileUrl = DataApi.UserProfileUrl(app.Authentication.UserId!);
+        var (app, loader, stack, profileUrl) = onMainWithALoader(email);
+        using var launched = app;
         var first = app.Authentication.UserToken;
 
         // The service's clock alone jumps past the token's life, so only the refusal tells the app.
@@ -258,5 +249,22 @@ public sealed class AuthenticationTests : IAsyncLifetime
         Assert.True(errors.IsOpen);
         Assert.Equal(Authentication.LocationFailedText, errors.errorTextUser!.Text);
         Assert.Equal(SceneNames.Login, app.Scene);
+    }
+
+    // Signed in on "Main", with a loader and a stack of the test's own, kept the way a panel of "Main" keeps its own.
+    // Not async: the running game belongs to the flow that launched it, and would not come back out of an awaited method.
+    private (SignInApp App, RemoteResource Loader, PreferNetworkStack Stack, string ProfileUrl) onMainWithALoader(string email)
+    {
+        var app = world.Launch();
+        try
+        {
+            app.LogInToMain(email);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        return (app, app.AddLoader(), new PreferNetworkStack(), DataApi.UserProfileUrl(app.Authentication.UserId!));
     }
 }

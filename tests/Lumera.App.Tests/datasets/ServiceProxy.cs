@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
+using Lumera.App.Tests.Networking;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Lumera.App.Tests.Datasets;
 
@@ -22,12 +21,7 @@ public sealed class ServiceProxy : IDisposable
     public ServiceProxy(string target)
     {
         this.target = target;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Run(handle);
-        app.StartAsync().GetAwaiter().GetResult();
+        app = LoopbackApp.Start(handle);
         BaseUrl = app.Urls.Single();
     }
 

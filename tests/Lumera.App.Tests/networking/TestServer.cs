@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Lumera.App.Tests.Networking;
 
@@ -17,12 +15,7 @@ public sealed class TestServer : IDisposable
 
     public TestServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Run(handle);
-        app.StartAsync().GetAwaiter().GetResult();
+        app = LoopbackApp.Start(handle);
         BaseUrl = app.Urls.Single();
         // The first request pays for the server's warm-up, so that tests do not.
         using var client = new HttpClient();

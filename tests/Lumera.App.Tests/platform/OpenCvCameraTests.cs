@@ -57,5 +57,15 @@ public sealed class OpenCvCameraTests : IDisposable
         var count = feed.FrameCount;
         test.Frames(3);
         Assert.Equal(count, feed.FrameCount);
+
+        // Started again at once, the device opens after the stopped grab has let it go, and frames flow again.
+        feed.Start();
+        waited.Restart();
+        while (feed.FrameCount == count && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            test.Frames(1);
+            Thread.Yield();
+        }
+        Assert.True(feed.FrameCount > count, "no frame after the restart");
     }
 }

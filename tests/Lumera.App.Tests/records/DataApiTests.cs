@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class DataApiTests : IDisposable
 {

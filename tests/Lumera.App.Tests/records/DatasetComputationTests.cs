@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumera.Data;
 using Attribute = Lumera.Data.Attribute;
 
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class DatasetComputationTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Lumera.Data;
 
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class DatasetFuzzTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Data;
 
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class DatasetReadingTests
 {

@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class StatisticsTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.records;
+namespace Lumera.App.Tests.Records;
 
 public sealed class StyleTests
 {

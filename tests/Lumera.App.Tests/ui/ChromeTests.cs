@@ -79,6 +79,28 @@ public sealed class ChromeTests : IDisposable
         Assert.True(offline.ActiveSelf);
     }
 
+    [Fact]
+    public void TheCornerIndicatorTakesOverOnTheFrameTheFirstRoadsHaveLoaded()
+    {
+        var manager = new SceneObject("GameManager").AddComponent<DatasetManager>(m => m.Enabled = false);
+        var full = new SceneObject("Full Screen Loading");
+        var corner = new SceneObject("Corner Loading");
+        new SceneObject("Loading State").AddComponent<LoadingIndicatorPicker>(l =>
+        {
+            l.fullScreenLoading = full;
+            l.cornerLoading = corner;
+            l.datasetManager = manager;
+        });
+        screen.Frames(1);
+        Assert.True(full.ActiveSelf);
+        Assert.False(corner.ActiveSelf);
+
+        manager.hasLoadedRoads = true;
+        screen.Frames(1);
+        Assert.False(full.ActiveSelf);
+        Assert.True(corner.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.01, "100", "awesome")]
     [InlineData(1.0 / 55, "55", "high")]
