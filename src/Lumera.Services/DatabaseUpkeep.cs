@@ -36,7 +36,7 @@ internal sealed class DatabaseUpkeep : BackgroundService
             {
                 Run();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException)
             {
                 logger.LogWarning(e, "The database upkeep failed: {Message}", e.Message);
             }

@@ -1,9 +1,14 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Lumera.Services;
 
-/// <summary>The services' one SQLite file: hands out open connections and creates the tables it owns.</summary>
-public sealed class ServiceDatabase
+/// <summary>
+/// The services' one database: a SQLite file (the default) or a PostgreSQL server shared by several instances.
+/// Hands out open connections and creates the tables it owns; every query is written once for both.
+/// </summary>
+public sealed class ServiceDatabase : IDisposable
 {
     private const string schema = """
         CREATE TABLE IF NOT EXISTS identity_users (
@@ -14,14 +19,14 @@ public sealed class ServiceDatabase
         CREATE TABLE IF NOT EXISTS refresh_tokens (
             token_hash TEXT PRIMARY KEY,
             user_id TEXT NOT NULL REFERENCES identity_users (id) ON DELETE CASCADE,
-            expires_at INTEGER NOT NULL,
+            expires_at BIGINT NOT NULL,
             family TEXT NOT NULL DEFAULT '',
-            used INTEGER NOT NULL DEFAULT 0);
+            used BIGINT NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_family ON refresh_tokens (family);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_expiry ON refresh_tokens (expires_at);
         CREATE TABLE IF NOT EXISTS sign_in_failures (
             email_hash TEXT NOT NULL,
-            failed_at INTEGER NOT NULL);
+            failed_at BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_email ON sign_in_failures (email_hash, failed_at);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_time ON sign_in_failures (failed_at);
         CREATE TABLE IF NOT EXISTS profiles (
@@ -33,7 +38,8 @@ public sealed class ServiceDatabase
             updated_at TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS projects (
             id TEXT PRIMARY KEY,
-            name TEXT NOT NULL);
+            name TEXT NOT NULL,
+            position BIGINT NOT NULL DEFAULT 0);
         CREATE TABLE IF NOT EXISTS project_members (
             project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
             user_id TEXT NOT NULL,
@@ -49,13 +55,46 @@ public sealed class ServiceDatabase
             PRIMARY KEY (project_id, id));
         """;
 
-    private readonly string connectionString;
+    private readonly string? sqliteConnectionString;
+    private readonly NpgsqlDataSource? postgres;
 
-    /// <summary>Opens (or creates) the file and its tables; a file that cannot be used fails here, at start.</summary>
-    public ServiceDatabase(string path)
+    /// <summary>
+    /// Opens (or creates) the database and its tables; one that cannot be used fails here, at start. The setting is
+    /// a SQLite file path, or a PostgreSQL connection string (recognised by its Host key).
+    /// </summary>
+    public ServiceDatabase(string setting)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        connectionString = new SqliteConnectionStringBuilder
+        if (postgresSettings(setting) is { } builder)
+        {
+            Path = null;
+            Location = $"PostgreSQL at {builder.Host}:{builder.Port}/{builder.Database}";
+            postgres = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
+            try
+            {
+                using var connection = Open();
+                execute(connection, "SELECT pg_advisory_lock(hashtext('lumera schema'))");
+                try
+                {
+                    // Instances starting together would otherwise race on CREATE TABLE IF NOT EXISTS.
+                    execute(connection, schema);
+                    migrate(connection);
+                }
+                finally
+                {
+                    execute(connection, "SELECT pg_advisory_unlock(hashtext('lumera schema'))");
+                }
+            }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException)
+            {
+                postgres.Dispose();
+                throw new ServiceStartException($"Cannot use the database {Location}: {e.Message}", e);
+            }
+            return;
+        }
+
+        Path = System.IO.Path.GetFullPath(setting);
+        Location = Path;
+        sqliteConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -91,27 +130,98 @@ public sealed class ServiceDatabase
         }
     }
 
-    /// <summary>The full path of the database file.</summary>
-    public string Path { get; }
+    /// <summary>The full path of the SQLite file; null over PostgreSQL.</summary>
+    public string? Path { get; }
+
+    /// <summary>Where the data lives, for messages: the file path or the server and database (never the password).</summary>
+    public string Location { get; }
+
+    /// <summary>True over PostgreSQL, where several instances may share the database.</summary>
+    public bool IsShared => postgres is not null;
+
+    /// <summary>The PostgreSQL connection settings in a value of the setting Services:Database; null for a file path.</summary>
+    private static NpgsqlConnectionStringBuilder? postgresSettings(string setting)
+    {
+        if (!setting.Contains('='))
+        {
+            return null;
+        }
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(setting);
+            return builder.Host is { Length: > 0 } ? builder : null;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>A new open connection; the caller disposes it.</summary>
-    public SqliteConnection Open()
+    public DbConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
+        if (postgres is not null)
+        {
+            return postgres.OpenConnection();
+        }
+        var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
         return connection;
     }
 
-    /// <summary>Returns the pages clean-ups have freed to the file system, so the file shrinks.</summary>
+    /// <summary>
+    /// A transaction in which the step named by <paramref name="key"/> runs alone, across every instance: SQLite's
+    /// immediate transaction takes the file's write lock at once; PostgreSQL takes an advisory lock on the key.
+    /// </summary>
+    public DbTransaction BeginExclusive(DbConnection connection, string key)
+    {
+        if (connection is SqliteConnection sqlite)
+        {
+            return sqlite.BeginTransaction(deferred: false);
+        }
+        var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(hashtext(@key))";
+        command.Add("@key", key);
+        command.ExecuteNonQuery();
+        return transaction;
+    }
+
+    /// <summary>Closes the pooled PostgreSQL connections; SQLite's pool is process-wide and stays.</summary>
+    public void Dispose() => postgres?.Dispose();
+
+    /// <summary>Returns the pages clean-ups have freed to the file system, so the file shrinks; PostgreSQL's autovacuum does this itself.</summary>
     public void ReleaseFreePages()
     {
+        if (IsShared)
+        {
+            return;
+        }
         using var connection = Open();
         execute(connection, "PRAGMA incremental_vacuum;");
         scalar(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
     }
 
+    /// <summary>The column names of a table; empty when there is no such table.</summary>
+    internal HashSet<string> Columns(DbConnection connection, string table)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = IsShared
+            ? "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table"
+            : "SELECT name FROM pragma_table_info(@table)";
+        command.Add("@table", table);
+        using var reader = command.ExecuteReader();
+        var names = new HashSet<string>();
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+        return names;
+    }
+
     /// <summary>Brings tables of earlier versions to today's shape before the schema is applied.</summary>
-    private static void migrate(SqliteConnection connection)
+    private void migrate(DbConnection connection)
     {
         var refreshColumns = Columns(connection, "refresh_tokens");
         if (refreshColumns.Count > 0 && !refreshColumns.Contains("family"))
@@ -128,31 +238,25 @@ public sealed class ServiceDatabase
         {
             execute(connection, "DROP TABLE sign_in_failures;");
         }
-    }
-
-    /// <summary>The column names of a table; empty when there is no such table.</summary>
-    internal static HashSet<string> Columns(SqliteConnection connection, string table)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM pragma_table_info($table)";
-        command.Parameters.AddWithValue("$table", table);
-        using var reader = command.ExecuteReader();
-        var names = new HashSet<string>();
-        while (reader.Read())
+        // Projects were listed in the order they were stored, which only SQLite's rowid kept.
+        var projectColumns = Columns(connection, "projects");
+        if (projectColumns.Count > 0 && !projectColumns.Contains("position"))
         {
-            names.Add(reader.GetString(0));
+            execute(connection, """
+                ALTER TABLE projects ADD COLUMN position BIGINT NOT NULL DEFAULT 0;
+                UPDATE projects SET position = rowid;
+                """);
         }
-        return names;
     }
 
-    private static object? scalar(SqliteConnection connection, string sql)
+    private static object? scalar(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
 
-    private static void execute(SqliteConnection connection, string sql)
+    private static void execute(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -54,9 +54,11 @@ internal static class ServiceHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(clock);
-        services.AddSingleton(new ServiceDatabase(settings.DatabasePath));
+        var database = new ServiceDatabase(settings.Database);
+        // Made through a factory so the container disposes it with the host.
+        services.AddSingleton(_ => database);
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
-        var signingKey = SigningKey.Load(configuration, dataFolder);
+        var signingKey = SigningKey.Load(configuration, dataFolder, database.IsShared);
         services.AddSingleton(new TokenIssuer(signingKey, clock, settings.TokenLifetime));
         services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();

@@ -9,7 +9,7 @@ internal sealed class ServiceSettings
     public ServiceSettings(IConfiguration configuration, string dataFolder)
     {
         DataFolder = dataFolder;
-        DatabasePath = text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
+        Database = text(configuration, "Services:Database") ?? text(configuration, "Database") ?? Path.Combine(dataFolder, "services.db");
         PasswordIterations = integer(configuration, "Identity:PasswordIterations", 600_000);
         HashingConcurrency = integer(configuration, "Identity:HashingConcurrency", Environment.ProcessorCount);
         if (HashingConcurrency < 1)
@@ -44,7 +44,8 @@ internal sealed class ServiceSettings
 
     public string DataFolder { get; }
 
-    public string DatabasePath { get; }
+    /// <summary>A SQLite file path, or a PostgreSQL connection string for several instances over one database.</summary>
+    public string Database { get; }
 
     public int PasswordIterations { get; }
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumera.Services.Http;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Lumera.Services.Account;
 
@@ -39,15 +39,15 @@ internal sealed class AccountStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO profiles (id, firstname, lastname, email, status, created_at, updated_at)
-            VALUES ($id, $firstname, $lastname, $email, $status, $now, $now)
+            VALUES (@id, @firstname, @lastname, @email, @status, @now, @now)
             ON CONFLICT (id) DO NOTHING
             """;
-        command.Parameters.AddWithValue("$id", userId);
-        command.Parameters.AddWithValue("$firstname", (object?)firstname ?? DBNull.Value);
-        command.Parameters.AddWithValue("$lastname", (object?)lastname ?? DBNull.Value);
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$status", ActiveStatus);
-        command.Parameters.AddWithValue("$now", now);
+        command.Add("@id", userId);
+        command.Add("@firstname", firstname);
+        command.Add("@lastname", lastname);
+        command.Add("@email", email);
+        command.Add("@status", ActiveStatus);
+        command.Add("@now", now);
         return command.ExecuteNonQuery() == 1;
     }
 
@@ -57,21 +57,21 @@ internal sealed class AccountStore
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            UPDATE profiles SET firstname = $firstname, middlename = $middlename, lastname = $lastname, gender = $gender,
-                birthday = $birthday, phone = $phone, photo = $photo, location = $location, address = $address, updated_at = $now
-            WHERE id = $id
+            UPDATE profiles SET firstname = @firstname, middlename = @middlename, lastname = @lastname, gender = @gender,
+                birthday = @birthday, phone = @phone, photo = @photo, location = @location, address = @address, updated_at = @now
+            WHERE id = @id
             """;
-        command.Parameters.AddWithValue("$id", userId);
-        add(command, "$firstname", profile.Firstname);
-        add(command, "$middlename", profile.Middlename);
-        add(command, "$lastname", profile.Lastname);
-        add(command, "$gender", profile.Gender);
-        add(command, "$birthday", profile.Birthday);
-        add(command, "$phone", profile.Phone);
-        add(command, "$photo", profile.Photo);
-        add(command, "$location", profile.Location);
-        add(command, "$address", profile.Address is null ? null : JsonSerializer.Serialize(profile.Address, JsonBody.Options));
-        command.Parameters.AddWithValue("$now", timestamp());
+        command.Add("@id", userId);
+        command.Add("@firstname", profile.Firstname);
+        command.Add("@middlename", profile.Middlename);
+        command.Add("@lastname", profile.Lastname);
+        command.Add("@gender", profile.Gender);
+        command.Add("@birthday", profile.Birthday);
+        command.Add("@phone", profile.Phone);
+        command.Add("@photo", profile.Photo);
+        command.Add("@location", profile.Location);
+        command.Add("@address", profile.Address is null ? null : JsonSerializer.Serialize(profile.Address, JsonBody.Options));
+        command.Add("@now", timestamp());
         return command.ExecuteNonQuery() == 1 ? findProfile(connection, userId) : null;
     }
 
@@ -85,10 +85,10 @@ internal sealed class AccountStore
             FROM project_members m
             JOIN projects p ON p.id = m.project_id
             LEFT JOIN datasets d ON d.project_id = p.id
-            WHERE m.user_id = $user
-            ORDER BY p.rowid, d.position
+            WHERE m.user_id = @user
+            ORDER BY p.position, p.id, d.position
             """;
-        command.Parameters.AddWithValue("$user", userId);
+        command.Add("@user", userId);
         using var reader = command.ExecuteReader();
         var projects = new List<ProjectDocument>();
         while (reader.Read())
@@ -111,9 +111,9 @@ internal sealed class AccountStore
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM project_members WHERE project_id = $project AND user_id = $user";
-        command.Parameters.AddWithValue("$project", projectId);
-        command.Parameters.AddWithValue("$user", userId);
+        command.CommandText = "SELECT 1 FROM project_members WHERE project_id = @project AND user_id = @user";
+        command.Add("@project", projectId);
+        command.Add("@user", userId);
         return command.ExecuteScalar() is not null;
     }
 
@@ -122,9 +122,9 @@ internal sealed class AccountStore
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document FROM datasets WHERE project_id = $project AND id = $id";
-        command.Parameters.AddWithValue("$project", projectId);
-        command.Parameters.AddWithValue("$id", datasetId);
+        command.CommandText = "SELECT document FROM datasets WHERE project_id = @project AND id = @id";
+        command.Add("@project", projectId);
+        command.Add("@id", datasetId);
         return command.ExecuteScalar() as string;
     }
 
@@ -134,12 +134,12 @@ internal sealed class AccountStore
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            INSERT INTO projects (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name;
-            INSERT INTO project_members (project_id, user_id) VALUES ($id, $member) ON CONFLICT DO NOTHING;
+            INSERT INTO projects (id, name, position) VALUES (@id, @name, (SELECT coalesce(max(position), 0) + 1 FROM projects)) ON CONFLICT (id) DO UPDATE SET name = excluded.name;
+            INSERT INTO project_members (project_id, user_id) VALUES (@id, @member) ON CONFLICT DO NOTHING;
             """;
-        command.Parameters.AddWithValue("$id", projectId);
-        command.Parameters.AddWithValue("$name", name);
-        command.Parameters.AddWithValue("$member", memberId);
+        command.Add("@id", projectId);
+        command.Add("@name", name);
+        command.Add("@member", memberId);
         command.ExecuteNonQuery();
     }
 
@@ -150,25 +150,25 @@ internal sealed class AccountStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO datasets (project_id, id, position, name, url, last_updated, document)
-            VALUES ($project, $id, $position, $name, $url, $version, $document)
+            VALUES (@project, @id, @position, @name, @url, @version, @document)
             ON CONFLICT (project_id, id) DO UPDATE SET position = excluded.position, name = excluded.name, url = excluded.url,
                 last_updated = excluded.last_updated, document = excluded.document
             """;
-        command.Parameters.AddWithValue("$project", projectId);
-        command.Parameters.AddWithValue("$id", datasetId);
-        command.Parameters.AddWithValue("$position", position);
-        command.Parameters.AddWithValue("$name", name);
-        add(command, "$url", url);
-        command.Parameters.AddWithValue("$version", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(document)))[..16]);
-        command.Parameters.AddWithValue("$document", document);
+        command.Add("@project", projectId);
+        command.Add("@id", datasetId);
+        command.Add("@position", position);
+        command.Add("@name", name);
+        command.Add("@url", url);
+        command.Add("@version", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(document)))[..16]);
+        command.Add("@document", document);
         command.ExecuteNonQuery();
     }
 
-    private static UserProfileDocument? findProfile(SqliteConnection connection, string userId)
+    private static UserProfileDocument? findProfile(DbConnection connection, string userId)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {profileColumns} FROM profiles WHERE id = $id";
-        command.Parameters.AddWithValue("$id", userId);
+        command.CommandText = $"SELECT {profileColumns} FROM profiles WHERE id = @id";
+        command.Add("@id", userId);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -193,8 +193,6 @@ internal sealed class AccountStore
             UpdatedAt = text(13),
         };
     }
-
-    private static void add(SqliteCommand command, string name, string? value) => command.Parameters.AddWithValue(name, (object?)value ?? DBNull.Value);
 
     private string timestamp() => clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }

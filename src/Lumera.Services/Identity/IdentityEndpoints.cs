@@ -35,7 +35,7 @@ internal static class IdentityEndpoints
             command.ExecuteScalar();
             return Results.Json(new HealthAnswer(0));
         }
-        catch (Microsoft.Data.Sqlite.SqliteException)
+        catch (System.Data.Common.DbException)
         {
             return Results.Json(new HealthAnswer(1), statusCode: StatusCodes.Status503ServiceUnavailable);
         }

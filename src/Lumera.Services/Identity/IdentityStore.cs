@@ -2,7 +2,7 @@ using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Lumera.Services.Identity;
 
@@ -10,7 +10,6 @@ namespace Lumera.Services.Identity;
 internal sealed class IdentityStore
 {
     public static readonly TimeSpan RefreshTokenLifetime = TimeSpan.FromDays(30);
-    private const int sqliteConstraint = 19;
 
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
@@ -27,20 +26,12 @@ internal sealed class IdentityStore
         var user = new IdentityUser(id ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(14)), email, passwordHash);
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO identity_users (id, email, password_hash, created_at) VALUES ($id, $email, $hash, $created)";
-        command.Parameters.AddWithValue("$id", user.Id);
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$hash", passwordHash);
-        command.Parameters.AddWithValue("$created", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-        try
-        {
-            command.ExecuteNonQuery();
-            return user;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == sqliteConstraint)
-        {
-            return null;
-        }
+        command.CommandText = "INSERT INTO identity_users (id, email, password_hash, created_at) VALUES (@id, @email, @hash, @created) ON CONFLICT DO NOTHING";
+        command.Add("@id", user.Id);
+        command.Add("@email", email);
+        command.Add("@hash", passwordHash);
+        command.Add("@created", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
+        return command.ExecuteNonQuery() == 1 ? user : null;
     }
 
     public IdentityUser? FindByEmail(string email) => findUser("email", email);
@@ -49,9 +40,9 @@ internal sealed class IdentityStore
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE identity_users SET password_hash = $hash WHERE id = $id";
-        command.Parameters.AddWithValue("$id", userId);
-        command.Parameters.AddWithValue("$hash", passwordHash);
+        command.CommandText = "UPDATE identity_users SET password_hash = @hash WHERE id = @id";
+        command.Add("@id", userId);
+        command.Add("@hash", passwordHash);
         command.ExecuteNonQuery();
     }
 
@@ -70,13 +61,20 @@ internal sealed class IdentityStore
     /// </summary>
     public (IdentityUser User, string RefreshToken)? RotateRefreshToken(string refreshToken)
     {
+        var tokenHash = hash(refreshToken);
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        // A token's family never changes, so it can be looked up before the family's rotations are serialised.
         using var command = connection.CreateCommand();
+        command.CommandText = "SELECT family FROM refresh_tokens WHERE token_hash = @hash";
+        command.Add("@hash", tokenHash);
+        if (command.ExecuteScalar() is not string family)
+        {
+            return null;
+        }
+        using var transaction = database.BeginExclusive(connection, "refresh " + family);
         command.Transaction = transaction;
-        command.CommandText = "SELECT user_id, family, used, expires_at FROM refresh_tokens WHERE token_hash = $hash";
-        command.Parameters.AddWithValue("$hash", hash(refreshToken));
-        string userId, family;
+        command.CommandText = "SELECT user_id, used, expires_at FROM refresh_tokens WHERE token_hash = @hash";
+        string userId;
         bool used, expired;
         using (var reader = command.ExecuteReader())
         {
@@ -84,7 +82,7 @@ internal sealed class IdentityStore
             {
                 return null;
             }
-            (userId, family, used, expired) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetInt64(3) <= clock.GetUtcNow().ToUnixTimeSeconds());
+            (userId, used, expired) = (reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2) <= clock.GetUtcNow().ToUnixTimeSeconds());
         }
         if (used)
         {
@@ -96,7 +94,7 @@ internal sealed class IdentityStore
         {
             return null;
         }
-        command.CommandText = "UPDATE refresh_tokens SET used = 1 WHERE token_hash = $hash";
+        command.CommandText = "UPDATE refresh_tokens SET used = 1 WHERE token_hash = @hash";
         command.ExecuteNonQuery();
         var next = newToken();
         insertRefreshToken(connection, transaction, userId, next, family);
@@ -109,8 +107,8 @@ internal sealed class IdentityStore
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM refresh_tokens WHERE family = (SELECT family FROM refresh_tokens WHERE token_hash = $hash)";
-        command.Parameters.AddWithValue("$hash", hash(refreshToken));
+        command.CommandText = "DELETE FROM refresh_tokens WHERE family = (SELECT family FROM refresh_tokens WHERE token_hash = @hash)";
+        command.Add("@hash", hash(refreshToken));
         command.ExecuteNonQuery();
     }
 
@@ -122,23 +120,24 @@ internal sealed class IdentityStore
     public DateTimeOffset? BeginSignIn(string email, int maxFailures, TimeSpan window)
     {
         var now = clock.GetUtcNow();
+        var emailHash = hash(email);
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = database.BeginExclusive(connection, "sign-in " + emailHash);
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT count(*), min(failed_at) FROM sign_in_failures WHERE email_hash = $email AND failed_at > $since";
-        command.Parameters.AddWithValue("$email", hash(email));
-        command.Parameters.AddWithValue("$since", (now - window).ToUnixTimeMilliseconds());
-        command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        command.CommandText = "SELECT count(*), min(failed_at) FROM sign_in_failures WHERE email_hash = @email AND failed_at > @since";
+        command.Add("@email", emailHash);
+        command.Add("@since", (now - window).ToUnixTimeMilliseconds());
+        command.Add("@now", now.ToUnixTimeMilliseconds());
         using (var reader = command.ExecuteReader())
         {
             reader.Read();
-            if (reader.GetInt32(0) >= maxFailures)
+            if (reader.GetInt64(0) >= maxFailures)
             {
                 return DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)) + window;
             }
         }
-        command.CommandText = "INSERT INTO sign_in_failures (email_hash, failed_at) VALUES ($email, $now)";
+        command.CommandText = "INSERT INTO sign_in_failures (email_hash, failed_at) VALUES (@email, @now)";
         command.ExecuteNonQuery();
         transaction.Commit();
         return null;
@@ -148,8 +147,8 @@ internal sealed class IdentityStore
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM sign_in_failures WHERE email_hash = $email";
-        command.Parameters.AddWithValue("$email", hash(email));
+        command.CommandText = "DELETE FROM sign_in_failures WHERE email_hash = @email";
+        command.Add("@email", hash(email));
         command.ExecuteNonQuery();
     }
 
@@ -160,11 +159,11 @@ internal sealed class IdentityStore
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            DELETE FROM sign_in_failures WHERE failed_at <= $oldest;
-            DELETE FROM refresh_tokens WHERE expires_at <= $now;
+            DELETE FROM sign_in_failures WHERE failed_at <= @oldest;
+            DELETE FROM refresh_tokens WHERE expires_at <= @now;
             """;
-        command.Parameters.AddWithValue("$oldest", (now - failureWindow).ToUnixTimeMilliseconds());
-        command.Parameters.AddWithValue("$now", now.ToUnixTimeSeconds());
+        command.Add("@oldest", (now - failureWindow).ToUnixTimeMilliseconds());
+        command.Add("@now", now.ToUnixTimeSeconds());
         command.ExecuteNonQuery();
     }
 
@@ -174,34 +173,34 @@ internal sealed class IdentityStore
         return findUser(connection, column, value);
     }
 
-    private static IdentityUser? findUser(SqliteConnection connection, string column, string value)
+    private static IdentityUser? findUser(DbConnection connection, string column, string value)
     {
         using var command = connection.CreateCommand();
         // The column name is one of two constants, never outside input.
-        command.CommandText = $"SELECT id, email, password_hash FROM identity_users WHERE {(column == "id" ? "id" : "email")} = $value";
-        command.Parameters.AddWithValue("$value", value);
+        command.CommandText = $"SELECT id, email, password_hash FROM identity_users WHERE {(column == "id" ? "id" : "email")} = @value";
+        command.Add("@value", value);
         using var reader = command.ExecuteReader();
         return reader.Read() ? new IdentityUser(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
-    private static void deleteFamily(SqliteConnection connection, SqliteTransaction transaction, string family)
+    private static void deleteFamily(DbConnection connection, DbTransaction transaction, string family)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "DELETE FROM refresh_tokens WHERE family = $family";
-        command.Parameters.AddWithValue("$family", family);
+        command.CommandText = "DELETE FROM refresh_tokens WHERE family = @family";
+        command.Add("@family", family);
         command.ExecuteNonQuery();
     }
 
-    private void insertRefreshToken(SqliteConnection connection, SqliteTransaction? transaction, string userId, string token, string family)
+    private void insertRefreshToken(DbConnection connection, DbTransaction? transaction, string userId, string token, string family)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_at, family) VALUES ($hash, $user, $expires, $family)";
-        command.Parameters.AddWithValue("$hash", hash(token));
-        command.Parameters.AddWithValue("$user", userId);
-        command.Parameters.AddWithValue("$expires", (clock.GetUtcNow() + RefreshTokenLifetime).ToUnixTimeSeconds());
-        command.Parameters.AddWithValue("$family", family);
+        command.CommandText = "INSERT INTO refresh_tokens (token_hash, user_id, expires_at, family) VALUES (@hash, @user, @expires, @family)";
+        command.Add("@hash", hash(token));
+        command.Add("@user", userId);
+        command.Add("@expires", (clock.GetUtcNow() + RefreshTokenLifetime).ToUnixTimeSeconds());
+        command.Add("@family", family);
         command.ExecuteNonQuery();
     }
 

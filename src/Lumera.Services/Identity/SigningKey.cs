@@ -8,11 +8,19 @@ internal static class SigningKey
     public const int MinBytes = 32;
     private const int generatedBytes = 64;
 
-    public static byte[] Load(IConfiguration configuration, string dataFolder)
+    public const string SharedKeyMissing =
+        "Over PostgreSQL every instance must sign with the same key: set Identity:SigningKey (base64, at least 32 bytes) to the same value on each of them.";
+
+    /// <summary>The key; <paramref name="shared"/> (a database for several instances) requires the setting, since a generated file would differ per instance.</summary>
+    public static byte[] Load(IConfiguration configuration, string dataFolder, bool shared)
     {
         if (configuration["Identity:SigningKey"] is { Length: > 0 } configured)
         {
             return decode(configured, "the setting Identity:SigningKey");
+        }
+        if (shared)
+        {
+            throw new ServiceStartException(SharedKeyMissing);
         }
         var path = configuration["Identity:SigningKeyFile"] is { Length: > 0 } file ? file : System.IO.Path.Combine(dataFolder, "identity-signing.key");
         try

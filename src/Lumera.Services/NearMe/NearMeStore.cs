@@ -18,11 +18,11 @@ internal sealed class NearMeStore : IAsyncDisposable
         CREATE TABLE IF NOT EXISTS nearme_layers (
             token TEXT NOT NULL,
             kind TEXT NOT NULL,
-            document TEXT,
+            document BYTEA,
             created_at TEXT NOT NULL,
-            size INTEGER NOT NULL DEFAULT 0,
-            used_at INTEGER NOT NULL DEFAULT 0,
-            brotli BLOB,
+            size BIGINT NOT NULL DEFAULT 0,
+            used_at BIGINT NOT NULL DEFAULT 0,
+            brotli BYTEA,
             PRIMARY KEY (token, kind));
         CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
         """;
@@ -43,7 +43,7 @@ internal sealed class NearMeStore : IAsyncDisposable
         using (var connection = database.Open())
         {
             // Layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
-            if (ServiceDatabase.Columns(connection, "nearme_layers") is { Count: > 0 } columns && !columns.Contains("brotli"))
+            if (database.Columns(connection, "nearme_layers") is { Count: > 0 } columns && !columns.Contains("brotli"))
             {
                 using var drop = connection.CreateCommand();
                 drop.CommandText = "DROP TABLE nearme_layers";
@@ -66,10 +66,10 @@ internal sealed class NearMeStore : IAsyncDisposable
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = brotli
-            ? "SELECT coalesce(brotli, document), used_at, brotli IS NOT NULL FROM nearme_layers WHERE token = $token AND kind = $kind"
-            : "SELECT document, used_at, 0 FROM nearme_layers WHERE token = $token AND kind = $kind";
-        command.Parameters.AddWithValue("$token", token);
-        command.Parameters.AddWithValue("$kind", kind);
+            ? "SELECT coalesce(brotli, document), used_at, CAST(CASE WHEN brotli IS NULL THEN 0 ELSE 1 END AS BIGINT) FROM nearme_layers WHERE token = @token AND kind = @kind"
+            : "SELECT document, used_at, CAST(0 AS BIGINT) FROM nearme_layers WHERE token = @token AND kind = @kind";
+        command.Add("@token", token);
+        command.Add("@kind", kind);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -105,8 +105,8 @@ internal sealed class NearMeStore : IAsyncDisposable
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT coalesce(sum(size), 0) FROM nearme_layers";
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = "SELECT CAST(coalesce(sum(size), 0) AS BIGINT) FROM nearme_layers";
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask DisposeAsync()
@@ -143,30 +143,31 @@ internal sealed class NearMeStore : IAsyncDisposable
     private void commit(List<Write> batch)
     {
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = database.BeginExclusive(connection, "nearme_layers");
         using var insert = connection.CreateCommand();
         insert.Transaction = transaction;
         insert.CommandText = """
-            INSERT OR IGNORE INTO nearme_layers (token, kind, document, brotli, created_at, size, used_at)
-            VALUES ($token, $kind, CAST($document AS TEXT), $brotli, $created, $size, $now)
+            INSERT INTO nearme_layers (token, kind, document, brotli, created_at, size, used_at)
+            VALUES (@token, @kind, @document, @brotli, @created, @size, @now)
+            ON CONFLICT DO NOTHING
             """;
         using var touch = connection.CreateCommand();
         touch.Transaction = transaction;
-        touch.CommandText = "UPDATE nearme_layers SET used_at = $now WHERE token = $token AND kind = $kind";
+        touch.CommandText = "UPDATE nearme_layers SET used_at = @now WHERE token = @token AND kind = @kind";
         var inserted = false;
         foreach (var write in batch)
         {
             var command = write.IsUse ? touch : insert;
             command.Parameters.Clear();
-            command.Parameters.AddWithValue("$token", write.Token);
-            command.Parameters.AddWithValue("$kind", write.Kind);
-            command.Parameters.AddWithValue("$now", write.Now);
+            command.Add("@token", write.Token);
+            command.Add("@kind", write.Kind);
+            command.Add("@now", write.Now);
             if (!write.IsUse)
             {
-                command.Parameters.AddWithValue("$document", (object?)write.Body?.Json ?? DBNull.Value);
-                command.Parameters.AddWithValue("$brotli", (object?)write.Body?.Brotli ?? DBNull.Value);
-                command.Parameters.AddWithValue("$created", DateTimeOffset.FromUnixTimeSeconds(write.Now).ToString("O"));
-                command.Parameters.AddWithValue("$size", write.Body?.Size ?? 0);
+                command.Add("@document", write.Body?.Json);
+                command.Add("@brotli", write.Body?.Brotli);
+                command.Add("@created", DateTimeOffset.FromUnixTimeSeconds(write.Now).ToString("O"));
+                command.Add("@size", write.Body?.Size ?? 0);
                 inserted = true;
             }
             command.ExecuteNonQuery();
@@ -177,11 +178,12 @@ internal sealed class NearMeStore : IAsyncDisposable
             using var evict = connection.CreateCommand();
             evict.Transaction = transaction;
             evict.CommandText = """
-                DELETE FROM nearme_layers WHERE rowid IN (
-                    SELECT rowid FROM (SELECT rowid, sum(size) OVER (ORDER BY used_at DESC, rowid DESC) AS kept FROM nearme_layers)
-                    WHERE kept > $limit)
+                DELETE FROM nearme_layers WHERE (token, kind) IN (
+                    SELECT token, kind FROM (
+                        SELECT token, kind, sum(size) OVER (ORDER BY used_at DESC, created_at DESC, token, kind) AS kept FROM nearme_layers) AS ranked
+                    WHERE kept > @limit)
                 """;
-            evict.Parameters.AddWithValue("$limit", limitBytes);
+            evict.Add("@limit", limitBytes);
             evict.ExecuteNonQuery();
         }
 

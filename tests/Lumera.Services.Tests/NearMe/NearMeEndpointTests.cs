@@ -116,9 +116,9 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         var kind = form.Contains("type=mesh") ? "dem" : form[(form.LastIndexOf('=') + 1)..];
         using var connection = database().Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = $token AND kind = $kind";
-        command.Parameters.AddWithValue("$token", home);
-        command.Parameters.AddWithValue("$kind", kind);
+        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = @token AND kind = @kind";
+        command.Add("@token", home);
+        command.Add("@kind", kind);
         Assert.Equal(kind == "current" ? 0L : 1L, (long)command.ExecuteScalar()!);
     }
 
@@ -155,8 +155,8 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         Assert.Single(answers.Select(a => a.Text).Distinct());
         using var connection = database().Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = $token AND kind = 'dem'";
-        command.Parameters.AddWithValue("$token", cell);
+        command.CommandText = "SELECT COUNT(*) FROM nearme_layers WHERE token = @token AND kind = 'dem'";
+        command.Add("@token", cell);
         Assert.Equal(1L, (long)command.ExecuteScalar()!);
     }
 
@@ -169,8 +169,8 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
         using (var connection = database().Open())
         {
             using var command = connection.CreateCommand();
-            command.CommandText = "UPDATE nearme_layers SET document = '{\"name\":\"kept\"}' WHERE token = $token AND kind = 'poi'";
-            command.Parameters.AddWithValue("$token", cell);
+            command.CommandText = "UPDATE nearme_layers SET document = '{\"name\":\"kept\"}' WHERE token = @token AND kind = 'poi'";
+            command.Add("@token", cell);
             Assert.Equal(1, command.ExecuteNonQuery());
         }
 
