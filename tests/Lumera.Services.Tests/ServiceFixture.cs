@@ -30,7 +30,7 @@ public sealed class ServiceFixture : IAsyncLifetime
             DataFolder = DataFolder,
             Clock = Clock,
             // Bursts in the lock-out tests must reach the lock-out, not the hashing limit (tested on its own).
-            Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" },
+            Configuration = TestDatabase.With(DataFolder, new() { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" }),
             ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Debug).AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };

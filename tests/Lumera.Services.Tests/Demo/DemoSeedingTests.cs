@@ -39,7 +39,7 @@ public sealed class DemoSeedingTests : IDisposable
     [Fact]
     public async Task WithoutSeedingThereIsNoDemoAccount()
     {
-        await using var services = await LumeraServices.StartAsync(new ServiceOptions { DataFolder = folder, SeedDemo = false, Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" } });
+        await using var services = await LumeraServices.StartAsync(new ServiceOptions { DataFolder = folder, SeedDemo = false, Configuration = TestDatabase.With(folder, new() { ["Identity:PasswordIterations"] = "1000" }) });
         using var http = new HttpClient();
 
         using var response = await http.PostAsJsonAsync(services.IdentityBaseUrl + "/signin", new { email = "demo@lumera.local", password = "lumera-demo" });
@@ -50,12 +50,12 @@ public sealed class DemoSeedingTests : IDisposable
     private Task<RunningServices> start(string password) => LumeraServices.StartAsync(new ServiceOptions
     {
         DataFolder = folder,
-        Configuration = new Dictionary<string, string?>
+        Configuration = TestDatabase.With(folder, new()
         {
             ["Identity:PasswordIterations"] = "1000",
             ["Demo:Email"] = "Someone@Demo.Example",
             ["Demo:Password"] = password,
-        },
+        }),
     });
 
     private static async Task<(string UserId, string Projects)> projects(RunningServices services, string password)

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests.Identity;
@@ -105,6 +104,8 @@ public sealed class SignInLockOutTests : IClassFixture<ServiceFixture>
         Assert.Equal(before, countFailures());
     }
 
+#if !POSTGRES
+    // The file's own pages: over PostgreSQL the server's autovacuum gives the space back.
     [Fact]
     public async Task FailuresAreKeptUnderAHashAndClearedWithTheirSpaceByTheUpkeep()
     {
@@ -132,12 +133,14 @@ public sealed class SignInLockOutTests : IClassFixture<ServiceFixture>
         Assert.True(pragma("page_count") < pagesBefore / 2, "the file did not shrink");
     }
 
-    private SqliteConnection open()
+    private long pragma(string name)
     {
-        var connection = new SqliteConnection($"Data Source={Path.Combine(services.DataFolder, "services.db")}");
-        connection.Open();
-        return connection;
+        using var connection = open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA {name}";
+        return (long)command.ExecuteScalar()!;
     }
+#endif
 
     private long countFailures()
     {
@@ -147,13 +150,7 @@ public sealed class SignInLockOutTests : IClassFixture<ServiceFixture>
         return (long)command.ExecuteScalar()!;
     }
 
-    private long pragma(string name)
-    {
-        using var connection = open();
-        using var command = connection.CreateCommand();
-        command.CommandText = $"PRAGMA {name}";
-        return (long)command.ExecuteScalar()!;
-    }
+    private System.Data.Common.DbConnection open() => services.Services.Services.GetRequiredService<ServiceDatabase>().Open();
 
     private Task<HttpResponseMessage> signIn(string email, string password) =>
         services.Http.PostAsJsonAsync("identity/signin", new { email, password });

@@ -32,12 +32,12 @@ public sealed class NearMeServiceFixture : IAsyncLifetime
             DataFolder = folder,
             SeedDemo = true,
             Clock = Clock,
-            Configuration = new Dictionary<string, string?>
+            Configuration = TestDatabase.With(folder, new()
             {
                 ["Identity:PasswordIterations"] = "1000",
                 ["Demo:Email"] = "walker@example.org",
                 ["Demo:Password"] = "long enough",
-            },
+            }),
         });
         using var answer = await Anonymous.PostAsJsonAsync($"{Services.IdentityBaseUrl}/signin", new { email = "walker@example.org", password = "long enough" });
         answer.EnsureSuccessStatusCode();

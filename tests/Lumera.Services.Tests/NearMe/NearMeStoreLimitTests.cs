@@ -26,12 +26,12 @@ public sealed class NearMeStoreLimitTests : IAsyncLifetime
             DataFolder = folder,
             SeedDemo = false,
             Clock = clock,
-            Configuration = new Dictionary<string, string?>
+            Configuration = TestDatabase.With(folder, new()
             {
                 ["Identity:PasswordIterations"] = "1000",
                 ["NearMe:StoreMegabytes"] = storeMegabytes,
                 ["NearMe:NewLayersPerMinute"] = perMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            },
+            }),
         });
     }
 
@@ -107,10 +107,9 @@ public sealed class NearMeStoreLimitTests : IAsyncLifetime
 
     private List<string> stored()
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "services.db")}");
-        connection.Open();
+        using var connection = services.Services.GetRequiredService<ServiceDatabase>().Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT token FROM nearme_layers WHERE kind = 'dem' ORDER BY rowid";
+        command.CommandText = "SELECT token FROM nearme_layers WHERE kind = 'dem' ORDER BY created_at, token";
         using var reader = command.ExecuteReader();
         var tokens = new List<string>();
         while (reader.Read())
