@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests;
 
@@ -167,6 +168,29 @@ public sealed class StartupTests : IDisposable
             taken.Stop();
         }
         Assert.Equal(new Uri(second).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(folder, LumeraServices.PortFileName)));
+    }
+
+    [Fact]
+    public async Task AFileOfAnEarlierVersionListsItsProjectsInTheOrderTheyWereStored()
+    {
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "services.db")}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE projects (id TEXT PRIMARY KEY, name TEXT NOT NULL);
+                CREATE TABLE project_members (project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE, user_id TEXT NOT NULL, PRIMARY KEY (project_id, user_id));
+                INSERT INTO projects VALUES ('zeta', 'Z'), ('alpha', 'A');
+                INSERT INTO project_members VALUES ('zeta', 'u'), ('alpha', 'u');
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        await using var services = await LumeraServices.StartAsync(options([]));
+        var store = services.Services.GetRequiredService<Lumera.Services.Account.AccountStore>();
+        store.SaveProject("mid", "M", "u");
+
+        Assert.Equal(["zeta", "alpha", "mid"], store.ProjectsOf("u").Select(p => p.Id));
     }
 
     private ServiceOptions options(Dictionary<string, string?> settings, string? dataFolder = null)

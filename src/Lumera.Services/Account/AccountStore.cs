@@ -1,9 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumera.Services.Http;
-using System.Data.Common;
 
 namespace Lumera.Services.Account;
 

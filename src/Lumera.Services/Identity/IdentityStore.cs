@@ -1,8 +1,8 @@
 using System.Buffers.Text;
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Data.Common;
 
 namespace Lumera.Services.Identity;
 

@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Lumera.Services.Identity;
+using Lumera.Services.NearMe;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lumera.Services.Tests;
+
+/// <summary>Two instances over one database with one signing key, as behind a load balancer: either answers any request the same.</summary>
+public sealed class TwoInstancesTests : IAsyncLifetime
+{
+    private readonly string shared = Directory.CreateTempSubdirectory("lumera-shared-").FullName;
+    private readonly string[] folders = [Directory.CreateTempSubdirectory("lumera-one-").FullName, Directory.CreateTempSubdirectory("lumera-two-").FullName];
+    private readonly ManualClock clock = new();
+    private readonly HttpClient http = new();
+    private RunningServices[] instances = [];
+
+    public async Task InitializeAsync()
+    {
+        instances = await Task.WhenAll(folders.Select(folder => LumeraServices.StartAsync(new ServiceOptions
+        {
+            DataFolder = folder,
+            SeedDemo = false,
+            Clock = clock,
+            Configuration = TestDatabase.Shared(shared, new() { ["Identity:PasswordIterations"] = "1000" }),
+        })));
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        foreach (var instance in instances)
+        {
+            await instance.DisposeAsync();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var folder in folders.Append(shared))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task ASignUpOnOneSignsInOnTheOtherAndAProfileSavedThroughOneIsReadThroughTheOther()
+    {
+        var (one, two) = (instances[0], instances[1]);
+        var session = await signUp(one);
+
+        using var signInAnswer = await http.PostAsJsonAsync(two.IdentityBaseUrl + "/signin", new { email = session.Email, password = ServiceFixture.Password });
+        var signIn = (await signInAnswer.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        using var saved = await send(one, HttpMethod.Post, "/account/user", signIn.IdToken, $$"""{"email":"{{session.Email}}","firstname":"Ada","id":"{{session.UserId}}","lastname":"Byron"}""");
+        using var read = await send(two, HttpMethod.Get, $"/account/user/{session.UserId}", session.IdToken);
+
+        Assert.Equal(session.UserId, signIn.UserId);
+        Assert.True(saved.IsSuccessStatusCode, saved.StatusCode.ToString());
+        Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        Assert.Contains("\"firstname\":\"Ada\"", await read.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task ARefreshTokenRotatedOnOneIsRefusedOnTheOtherAndRevokesItsSuccessor()
+    {
+        var session = await signUp(instances[0]);
+
+        using var rotated = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
+        var successor = (await rotated.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        using var reused = await http.PostAsJsonAsync(instances[1].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
+        using var afterReuse = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = successor.RefreshToken });
+
+        Assert.Equal(HttpStatusCode.OK, rotated.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, reused.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, afterReuse.StatusCode);
+    }
+
+    [Fact]
+    public async Task ARefreshTokenPresentedToBothAtOnceIsRotatedOnce()
+    {
+        var session = await signUp(instances[0]);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        {
+            using var answer = await http.PostAsJsonAsync(instances[i % 2].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
+            return answer.StatusCode;
+        }));
+
+        Assert.Single(answers, HttpStatusCode.OK);
+    }
+
+    [Fact]
+    public async Task TheLockOutCountsFailuresMadeOnBoth()
+    {
+        var session = await signUp(instances[0]);
+        for (var i = 0; i < IdentityEndpoints.MaxFailures; i++)
+        {
+            using var failure = await http.PostAsJsonAsync(instances[i % 2].IdentityBaseUrl + "/signin", new { email = session.Email, password = "wrong password" });
+            Assert.Equal(HttpStatusCode.BadRequest, failure.StatusCode);
+        }
+
+        var locked = await Task.WhenAll(instances.Select(async instance =>
+        {
+            using var answer = await http.PostAsJsonAsync(instance.IdentityBaseUrl + "/signin", new { email = session.Email, password = ServiceFixture.Password });
+            return answer.StatusCode;
+        }));
+
+        Assert.Equal([HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], locked);
+    }
+
+    [Fact]
+    public async Task ACellGeneratedByOneIsServedByTheOtherByteForByteFromTheStore()
+    {
+        var session = await signUp(instances[0]);
+        var cell = NearMeCells.TokenAt(47.3769, 8.5417);
+
+        var first = await terrain(instances[0], session.IdToken, cell);
+        var second = await terrain(instances[1], session.IdToken, cell);
+
+        Assert.Equal(first, second);
+        using var connection = instances[1].Services.GetRequiredService<ServiceDatabase>().Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM nearme_layers WHERE token = @token AND kind = 'dem'";
+        command.Add("@token", cell);
+        Assert.Equal(1L, Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private async Task<ServiceFixture.Session> signUp(RunningServices instance)
+    {
+        using var answer = await http.PostAsJsonAsync(instance.IdentityBaseUrl + "/signup", new { email = $"{Guid.NewGuid():N}@example.org", password = ServiceFixture.Password });
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+    }
+
+    private async Task<byte[]> terrain(RunningServices instance, string idToken, string cell)
+    {
+        using var answer = await send(instance, HttpMethod.Get, $"/data/dem?s2={cell}&type=mesh", idToken);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return await answer.Content.ReadAsByteArrayAsync();
+    }
+
+    private Task<HttpResponseMessage> send(RunningServices instance, HttpMethod method, string path, string idToken, string? body = null)
+    {
+        var request = new HttpRequestMessage(method, instance.BaseUrl + path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", idToken);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+        return http.SendAsync(request);
+    }
+}
