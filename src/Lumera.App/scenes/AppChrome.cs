@@ -189,6 +189,7 @@ public static class AppChrome
     private static FeatureIdentify buildIdentify(Transform root, DatasetManager manager)
     {
         var panel = UiLook.Panel(root, IdentifyName, Vector2.Zero, IdentifyOffset, IdentifySize);
+        panel.SceneObject.Tag = CloseAllTooltips.TooltipTag;
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(14, 10), new Vector2(IdentifySize.X - 60, 28));
         title.ClipToRect = true;
@@ -202,7 +203,8 @@ public static class AppChrome
             f.title = title;
             f.details = details;
         });
-        UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), identify.Close);
+        var tooltips = new SceneObject("Tooltips", root).AddComponent<CloseAllTooltips>();
+        UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), tooltips.CloseAll);
         return identify;
     }
 
