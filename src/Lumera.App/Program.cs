@@ -70,6 +70,8 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
         var running = await LumeraServices.StartAsync(new ServiceOptions
         {
             DataFolder = settings.DataFolder,
+            // The disk cache is keyed by address: the same port at every start keeps what was seen reachable from the cache.
+            KeepPort = true,
             // The app shows the demo account on its sign-in form, so both sides take it from the app's settings.
             Configuration = new Dictionary<string, string?> { ["Demo:Email"] = settings.DemoEmail, ["Demo:Password"] = settings.DemoPassword },
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),

@@ -8,6 +8,12 @@ public sealed class ServiceOptions
     /// <summary>The folder that holds the database file and the signing key file.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>
+    /// Listen on the port of the last start in this data folder while it is free, so that the addresses stay
+    /// the same from one start to the next: a client's disk cache, keyed by address, then serves what it saw before.
+    /// </summary>
+    public bool KeepPort { get; init; }
+
     /// <summary>Whether the demo account, its projects and datasets are seeded at start.</summary>
     public bool SeedDemo { get; init; } = true;
 

@@ -136,6 +136,39 @@ public sealed class StartupTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task KeptPortIsTheLastStartsWhileFreeAndAnotherWhenTakenWhichIsThenKept()
+    {
+        var keep = new ServiceOptions { DataFolder = folder, KeepPort = true, SeedDemo = false, Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" } };
+        string first;
+        await using (var services = await LumeraServices.StartAsync(keep))
+        {
+            first = services.BaseUrl;
+        }
+        await using (var services = await LumeraServices.StartAsync(keep))
+        {
+            Assert.Equal(first, services.BaseUrl);
+        }
+
+        // Someone else now listens there: the services start all the same, elsewhere, and keep that port next time.
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(first).Port);
+        taken.Start();
+        string second;
+        try
+        {
+            await using var services = await LumeraServices.StartAsync(keep);
+            second = services.BaseUrl;
+            Assert.NotEqual(first, second);
+            using var http = new HttpClient();
+            Assert.True((await http.GetAsync(services.IdentityBaseUrl + "/health")).IsSuccessStatusCode);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+        Assert.Equal(new Uri(second).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(folder, LumeraServices.PortFileName)));
+    }
+
     private ServiceOptions options(Dictionary<string, string?> settings, string? dataFolder = null)
     {
         settings["Identity:PasswordIterations"] = "1000";

@@ -160,7 +160,7 @@ public sealed class DatasetComputationTests
     }
 
     private static T withAttributes<T>(T geometry, params string[] keys)
-        where T : Geometry
+        where T : Lumera.Data.Geometry
     {
         geometry.attributes = [.. keys.Select(k => new Attribute { key = k, value = "1" })];
         geometry.OnAfterRead();

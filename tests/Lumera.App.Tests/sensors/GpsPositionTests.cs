@@ -1,9 +1,9 @@
 using System.Numerics;
-using Lumera.App.Tests.platform;
+using Lumera.App.Tests.Platform;
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 public sealed class GpsPositionTests : IDisposable
 {

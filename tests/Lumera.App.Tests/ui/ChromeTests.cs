@@ -2,7 +2,7 @@ using Halcyonworks.Caching;
 using Halcyonworks.Networking;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class ChromeTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Halcyonworks.Networking;
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class SelectionPanelTests : IDisposable
 {
