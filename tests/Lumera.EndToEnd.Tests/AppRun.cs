@@ -35,6 +35,13 @@ internal sealed class AppRun : IDisposable
         var run = new AppRun(folder);
         Directory.CreateDirectory(run.Folder);
         var all = new List<string>(arguments) { "--DataFolder", Path.Combine(run.Folder, "data") };
+        if (!all.Contains("--frame-time"))
+        {
+            // A fixed step per frame at the frame cap's pace: what follows game time (movement, timers, tweens)
+            // goes exactly as far in N frames however loaded the machine is.
+            var cap = all.IndexOf("--Window:FrameCap") is var at and >= 0 && int.TryParse(all[at + 1], out var perSecond) && perSecond > 0 ? perSecond : 60;
+            all.AddRange(["--frame-time", (1.0 / cap).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)]);
+        }
         if (inputScript is not null)
         {
             var scriptPath = Path.Combine(run.Folder, "input.txt");
@@ -77,6 +84,9 @@ internal sealed class AppRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The embedded services' password hashing is made slow on purpose; at its full cost a sign-in under load
+        // can outlast any frame budget of a script. The e2e runs test the flow, not the hashing's strength.
+        start.Environment["Identity__PasswordIterations"] = "1000";
         if (needsDisplay)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })

@@ -42,6 +42,15 @@ public sealed class DatasetPreviewTests : IClassFixture<DatasetPreviewRun>
     }
 
     [Fact]
+    public void ThePreviewStartsWithoutAnErrorInTheLog()
+    {
+        foreach (var run in new[] { runs.Styled, runs.Coloured })
+        {
+            Assert.DoesNotMatch(@"(?m)^\S+ \S+ Error\s", run.Log);
+        }
+    }
+
+    [Fact]
     public void TheFieldsHoleShowsTheTerrainThrough()
     {
         var data = DatasetPreviewScene.Data();

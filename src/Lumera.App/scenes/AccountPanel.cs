@@ -13,7 +13,7 @@ public static class AccountPanel
     public static readonly Color SavedColor = new(0.45f, 0.85f, 0.50f);
 
     /// <summary>Builds the button and the closed panel on a canvas of their own.</summary>
-    public static void Build(Game game)
+    public static void Build()
     {
         var canvas = ControlFactory.CreateCanvas("Account Canvas");
         canvas.SortOrder = 10;

@@ -22,6 +22,20 @@ public static class AppChrome
     public static readonly Vector2 OfflineOffset = FpsOffset - new Vector2(FpsSize.X + 12, 0);
     public static readonly Vector2 OfflineSize = new(92, 32);
     public static readonly Vector2 LoadingCornerOffset = OfflineOffset - new Vector2(OfflineSize.X + 12, 0);
+    public static readonly Vector2 LoadingCardSize = new(380, 92);
+
+    /// <summary>One of these shows on the loading card while the first layers load.</summary>
+    public static readonly string[] LoadingTips =
+    [
+        "Tip: F1 lists the keys and mouse actions.",
+        "Tip: Shift with the arrows moves ten times faster.",
+        "Tip: click a point, line or shape to see its attributes.",
+        "Tip: whatever you have seen once also shows offline.",
+        "Tip: hold Attributes to switch the colouring off.",
+    ];
+
+    public const float LoadingTipDelaySeconds = 1.5f;
+
     public static readonly Vector2 LegendSize = new(280, 176);
     public const float LegendRowHeight = 24f;
 
@@ -76,7 +90,11 @@ public static class AppChrome
     {
         var pill = UiLook.Panel(bar, OfflineName, new Vector2(1, 0), OfflineOffset, OfflineSize);
         pill.Color = UiLook.WarningColor;
-        UiLook.Text(pill.Transform, "Text", "Offline", UiLook.FontSize, Alignment.MiddleCenter).Fill(0, 0, 0, 0);
+        UiLook.Text(pill.Transform, "Text", "Offline", UiLook.FontSize, Alignment.MiddleCenter).Fill(0, 0, 0, 0).HitTestable = false;
+        // A click builds "Main" anew, so that everything it shows is asked of the services again.
+        var retry = pill.SceneObject.AddComponent<Button>();
+        var reload = pill.SceneObject.AddComponent<LoadScene>();
+        retry.OnClick.Add(() => reload.SwitchToScene(SceneNames.Main));
         pill.SceneObject.SetActive(false);
         new SceneObject("Online State", bar).AddComponent<OfflineEnablerUi>(o =>
         {
@@ -95,9 +113,23 @@ public static class AppChrome
 
     private static LoadingIndicatorPicker loadingIndicators(Transform root, Transform bar, DatasetManager manager)
     {
-        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0), new Vector2(0, SensorsScene.Layout.CompassAt.Y + SensorsScene.Layout.CompassSize.Y + 12), new Vector2(380, 70));
+        var card = UiLook.Panel(root, "Loading", new Vector2(0.5f, 0), new Vector2(0, SensorsScene.Layout.CompassAt.Y + SensorsScene.Layout.CompassSize.Y + 12), LoadingCardSize);
         card.HitTestable = false;
         UiLook.Text(card.Transform, "Text", "Loading the world around you…", UiLook.FontSize, Alignment.UpperCenter).Fill(0, 12, 0, 0);
+        var tip = UiLook.Text(card.Transform, "Tip", string.Empty, UiLook.SmallFontSize, Alignment.UpperCenter).Fill(12, 40, 12, 0);
+        tip.Color = UiLook.QuietTextColor;
+        tip.SceneObject.AddComponent<RandomText>(r =>
+        {
+            r.text = tip;
+            r.phrases.AddRange(LoadingTips);
+        });
+        // Only a wait long enough to read it shows the tip; a quick load does not flash it.
+        tip.Enabled = false;
+        card.SceneObject.AddComponent<EnableInASec>(e =>
+        {
+            e.behavioursToEnable.Add(tip);
+            e.timeToWait = LoadingTipDelaySeconds;
+        });
         swingingDot(card.Transform, new Vector2(0.5f, 1), new Vector2(-60, -14), 120);
 
         var corner = ControlFactory.CreateRect(bar, "Loading Corner", new Vector2(24, 32));
@@ -157,6 +189,7 @@ public static class AppChrome
     private static FeatureIdentify buildIdentify(Transform root, DatasetManager manager)
     {
         var panel = UiLook.Panel(root, IdentifyName, Vector2.Zero, IdentifyOffset, IdentifySize);
+        panel.SceneObject.Tag = CloseAllTooltips.TooltipTag;
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(14, 10), new Vector2(IdentifySize.X - 60, 28));
         title.ClipToRect = true;
@@ -170,7 +203,8 @@ public static class AppChrome
             f.title = title;
             f.details = details;
         });
-        UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), identify.Close);
+        var tooltips = new SceneObject("Tooltips", root).AddComponent<CloseAllTooltips>();
+        UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), tooltips.CloseAll);
         return identify;
     }
 

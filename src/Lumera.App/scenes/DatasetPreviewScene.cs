@@ -54,7 +54,9 @@ public static class DatasetPreviewScene
         });
         camera.AddComponent<ShowcaseFlight>(f => f.Speed = 200);
         new SceneObject("Labels");
-        var manager = new SceneObject("Preview Manager").AddComponent<DatasetManager>();
+        // The preview's data is built here, not loaded: the manager only holds it and its active attribute, so its
+        // loading round (styles, profile, near-me and current layers) stays off.
+        var manager = new SceneObject("Preview Manager").AddComponent<DatasetManager>(m => m.Enabled = false);
         var dem = new SceneObject("DEM Container");
         var data = new SceneObject("Dataset Container");
         var stylesheet = new Stylesheet(Styles);

@@ -34,6 +34,7 @@ public static class HelpScreen
         ("Panels", [
             ("Projects", "open a project, switch its datasets on"),
             ("Attributes", "colour the data by one attribute"),
+            ("Hold Attributes", "stop colouring"),
         ]),
     ];
 
@@ -71,7 +72,9 @@ public static class HelpScreen
         {
             var position = FirstLinkPosition + new Vector2(i * (LinkSize.X + LinkSpacing), 0);
             var view = new SceneObject(pages[i].Label, panel.Transform).AddComponent<WebView>(w => w.webViewDestination = pages[i].Destination);
-            UiLook.Button(panel.Transform, pages[i].Label + " Button", pages[i].Label, Vector2.Zero, position, LinkSize, view.OpenWebView);
+            // Locked for a moment after a press, so that a double click opens one browser window, not two.
+            var button = UiLook.Button<IntermittentButton>(panel.Transform, pages[i].Label + " Button", pages[i].Label, Vector2.Zero, position, LinkSize, view.OpenWebView);
+            button.spinnerGraphic = openingIndicator(button.Transform);
             links[i] = view;
         }
 
@@ -92,6 +95,24 @@ public static class HelpScreen
 
         panel.SceneObject.SetActive(false);
         return new Help(help, panel.SceneObject, links, cache, status);
+    }
+
+    /// <summary>A short bar swinging along the button's foot while the page opens.</summary>
+    private static SceneObject openingIndicator(Transform button)
+    {
+        var size = new Vector2(24, 3);
+        var bar = ControlFactory.CreateImage(button, "Opening", UiLook.AccentColor, size);
+        var start = new Vector2(6, -5);
+        bar.Rect.Place(new Vector2(0, 1), start, size);
+        bar.HitTestable = false;
+        bar.SceneObject.AddComponent<Spinner>(s =>
+        {
+            s.target = start + new Vector2(LinkSize.X - size.X - 12, 0);
+            s.duration = 0.5f;
+            s.curve = Easing.InOutSine;
+        });
+        bar.SceneObject.SetActive(false);
+        return bar.SceneObject;
     }
 
     private static string column(Func<(string Action, string Effect), string> pick, bool heading) =>

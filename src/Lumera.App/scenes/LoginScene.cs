@@ -12,6 +12,10 @@ public static class LoginScene
 
     public const string BusyText = "Signing in…";
 
+    public const string PrivacyLinkText = "Privacy policy";
+
+    public static readonly Color LinkColor = new(0.55f, 0.75f, 1f);
+
     /// <summary>The demo account of the embedded services, shown on the form so that a first run can sign in at once.</summary>
     public sealed record DemoAccount(string Email, string Password);
 
@@ -39,6 +43,7 @@ public static class LoginScene
             hint.Color = new Color(0.85f, 0.90f, 0.97f);
             hint.HitTestable = false;
         }
+        privacyLink(canvas.Transform);
         var errors = ErrorPanel.Build(canvas.Transform);
 
         MainWiring.EnsureLogBear();
@@ -47,6 +52,19 @@ public static class LoginScene
         var authentication = Singleton<Authentication>.Instance ?? buildAuthentication();
         authentication.permissionHelper = permissions;
         authentication.errorMessageContainer = errors;
+    }
+
+    /// <summary>The privacy policy before signing in, in the system's browser: it needs no account.</summary>
+    private static void privacyLink(Transform canvas)
+    {
+        var link = ControlFactory.CreateButton(canvas, "Privacy Policy", PrivacyLinkText, Layout.PrivacyLinkSize);
+        link.Rect.Place(new Vector2(0.5f, 1), Layout.PrivacyLinkOffset, Layout.PrivacyLinkSize);
+        link.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.08f);
+        var label = link.SceneObject.GetComponentInChildren<TextView>()!;
+        label.Color = LinkColor;
+        label.FontSize = 16;
+        var browser = link.SceneObject.AddComponent<OpenURL>();
+        link.OnClick.Add(() => browser.GoToURL(WebPortal.PageUrl(WebView.WebViewDestination.PrivacyPolicy, null, null)));
     }
 
     private static Authentication buildAuthentication()
@@ -160,6 +178,13 @@ public static class LoginScene
         public static readonly Vector2 HintSize = new(700, 56);
 
         public static readonly Vector2 HintOffset = new(0, CardOffset.Y + (CardSize.Y / 2) + 22 + (HintSize.Y / 2));
+
+        public static readonly Vector2 PrivacyLinkSize = new(160, 30);
+
+        /// <summary>The link's bottom centre from the window's bottom centre.</summary>
+        public static readonly Vector2 PrivacyLinkOffset = new(0, -24);
+
+        public static Vector2 PrivacyLinkCentre(Vector2 window) => new Vector2(window.X / 2, window.Y) + PrivacyLinkOffset - new Vector2(0, PrivacyLinkSize.Y / 2);
 
         /// <summary>A point of the card, given from its top left, in a window of <paramref name="window"/> pixels.</summary>
         public static Vector2 OnScreen(Vector2 window, Vector2 inCard) => (window / 2) + CardOffset - (CardSize / 2) + inCard;

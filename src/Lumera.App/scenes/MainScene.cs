@@ -49,7 +49,7 @@ public static class MainScene
         AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
         HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
-        AccountPanel.Build(game);
+        AccountPanel.Build();
         var position = SensorsScene.Build(game, manager, camera);
         MainWiring.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), position);
     }

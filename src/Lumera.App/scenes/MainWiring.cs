@@ -58,7 +58,8 @@ public static class MainWiring
         scroll.SceneObject.GetComponent<Image>()!.Color = Color.Clear;
         var text = UiLook.Text(scroll.Content!.Transform, "Log Text", string.Empty, UiLook.SmallFontSize, Alignment.UpperLeft);
         text.Wrap = true;
-        text.SceneObject.AddComponent<LayoutElement>(e => e.PreferredHeight = LogViewSize.Y * 4);
+        // The newest lines are at the bottom of the log.
+        scroll.FollowsEnd = true;
         panel.SceneObject.AddComponent<LogBearReader>(r => r.text = text);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;

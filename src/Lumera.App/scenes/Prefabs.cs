@@ -30,6 +30,9 @@ public static class Prefabs
     /// <summary>Terrain: an earthy green whose relief the light brings out.</summary>
     public static readonly Color TerrainColor = new(0.55f, 0.68f, 0.42f);
 
+    /// <summary>Scene units beyond which a shape is not drawn: twice the near-me sight radius, so every near-me shape shows and only far datasets drop out.</summary>
+    public const float ShapeDrawDistance = (float)(2 * DatasetManager.sightRadiusInMeters * GlobalTransform.defaultScale);
+
     /// <summary>Registers every template with the game's built-in resources.</summary>
     public static void Register(Game game)
     {
@@ -41,8 +44,9 @@ public static class Prefabs
         var terrainMaterial = new Material("Terrain") { DoubleSided = true };
         game.Resources.Register(Sphere, point("Sphere", sphereMesh, pointMaterial));
         game.Resources.Register(Dot, point("Dot", dotMesh, pointMaterial));
-        game.Resources.Register(Shape, shape("Shape", shapeMaterial, ShapeColor));
-        game.Resources.Register(DemShape, shape("DemShape", terrainMaterial, TerrainColor));
+        game.Resources.Register(Shape, shape("Shape", shapeMaterial, ShapeColor, ShapeDrawDistance));
+        // Terrain stays drawn at any distance: it is the ground everything else stands on.
+        game.Resources.Register(DemShape, shape("DemShape", terrainMaterial, TerrainColor, null));
         game.Resources.Register(Line, new Template(parent =>
         {
             var o = new SceneObject("Line", parent);
@@ -73,7 +77,7 @@ public static class Prefabs
         return o;
     });
 
-    private static Template shape(string name, Material material, Color color) => new(parent =>
+    private static Template shape(string name, Material material, Color color, float? drawDistance) => new(parent =>
     {
         var o = new SceneObject(name, parent);
         var holder = o.AddComponent<MeshHolder>();
@@ -84,6 +88,14 @@ public static class Prefabs
             b.renderer = renderer;
             b.color = color;
         });
+        if (drawDistance is { } distance)
+        {
+            o.AddComponent<Optimizer>(x =>
+            {
+                x.optimizeDistance = distance;
+                x.renderersToDisable.Add(renderer);
+            });
+        }
         return o;
     });
 }

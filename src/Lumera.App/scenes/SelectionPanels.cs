@@ -30,6 +30,9 @@ public static class SelectionPanels
     /// <summary>The top-left corner of the first row of an open drawer's list, in window pixels (left drawer; the right one mirrors it).</summary>
     public static Vector2 FirstRowTopLeft => new(6, TopBarHeight + ListTop + 6);
 
+    /// <summary>How long the Attributes button is held to switch the colouring off.</summary>
+    public const float AttributesHoldSeconds = 0.6f;
+
     public sealed record Drawers(DrawerManager Manager, ControlRect Projects, ControlRect Attributes, CreateProjectButtons ProjectList, CreateAttributeButtons AttributeList);
 
     /// <summary>The top bar goes on <paramref name="canvas"/>, behind other controls' buttons there; the drawers on <paramref name="overlay"/>, in front of everything they slide over.</summary>
@@ -58,8 +61,22 @@ public static class SelectionPanels
         });
 
         UiLook.Button(bar.Transform, "Projects Button", "Projects", Vector2.Zero, ProjectsButtonPosition, BarButtonSize, () => drawerManager.OpenDrawer(projects.SceneObject));
-        UiLook.Button(bar.Transform, "Attributes Button", "Attributes", Vector2.Zero, AttributesButtonPosition, BarButtonSize, () => drawerManager.OpenDrawer(attributes.SceneObject));
+        var attributesButton = UiLook.Button(bar.Transform, "Attributes Button", "Attributes", Vector2.Zero, AttributesButtonPosition, BarButtonSize, () => drawerManager.OpenDrawer(attributes.SceneObject));
+        // Holding it switches the colouring off without opening the drawer to find the chosen attribute.
+        attributesButton.SceneObject.AddComponent<LongClickButton>(l =>
+        {
+            l.requiredHoldTime = AttributesHoldSeconds;
+            l.onLongClick.Add(() => stopColouring(datasetManager));
+        });
         return new Drawers(drawerManager, projects.Rect, attributes.Rect, projectList, attributeList);
+    }
+
+    private static void stopColouring(DatasetManager manager)
+    {
+        if (manager.ActiveAttribute is { } active)
+        {
+            manager.ToggleAttribute(active);
+        }
     }
 
     /// <summary>A project's row: its name; a press opens its datasets.</summary>

@@ -57,9 +57,13 @@ public static class UiLook
     }
 
     /// <summary>A flat button with a light label, pinned by <paramref name="anchor"/>; <paramref name="onClick"/> runs on a click.</summary>
-    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick) =>
+        Button<Button>(parent, name, label, anchor, position, size, onClick);
+
+    public static TButton Button<TButton>(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+        where TButton : Button, new()
     {
-        var button = ControlFactory.CreateButton(parent, name, label, size);
+        var button = ControlFactory.CreateButton<TButton>(parent, name, label, size);
         button.Rect.Place(anchor, position, size);
         var background = button.SceneObject.GetComponent<Image>()!;
         background.Color = RowColor;

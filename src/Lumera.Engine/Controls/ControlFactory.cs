@@ -46,14 +46,18 @@ public static class ControlFactory
         });
 
     /// <summary>A button: its background image and a centred label that lets the pointer through.</summary>
-    public static Button CreateButton(Transform parent, string name, string label, Vector2 size)
+    public static Button CreateButton(Transform parent, string name, string label, Vector2 size) => CreateButton<Button>(parent, name, label, size);
+
+    /// <summary>A button of a kind of its own, with the same look.</summary>
+    public static TButton CreateButton<TButton>(Transform parent, string name, string label, Vector2 size)
+        where TButton : Button, new()
     {
         var background = CreateImage(parent, name, FieldColor, size);
         var text = CreateText(background.Transform, "Label", label, Math.Max(8, size.Y * 0.45f), size);
         text.Rect.Stretch(4, 0, 4, 0);
         text.Alignment = Alignment.MiddleCenter;
         text.HitTestable = false;
-        return background.SceneObject.AddComponent<Button>();
+        return background.SceneObject.AddComponent<TButton>();
     }
 
     /// <summary>A slider: a track, a fill from its left edge and a handle at the value.</summary>

@@ -19,6 +19,9 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler
 
     public bool Vertical { get; set; } = true;
 
+    /// <summary>While the view is at the end of the content it stays there as the content grows, so a log shows its newest lines; scrolled back, it stays put.</summary>
+    public bool FollowsEnd { get; set; }
+
     /// <summary>Canvas units one wheel notch scrolls.</summary>
     public float WheelStep { get; set; } = 40f;
 
@@ -92,10 +95,11 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler
         var rect = content.RectIn(view);
         var width = Horizontal ? Math.Max(rect.Width, ControlLayout.Preferred(content, 0, rect.Width)) : rect.Width;
         var height = Vertical ? Math.Max(rect.Height, ControlLayout.Preferred(content, 1, width)) : rect.Height;
+        var atEnd = ScrollPosition.Y >= MaxScroll.Y;
         MaxScroll = new Vector2(
             Horizontal ? Math.Max(0, rect.X + width - view.Right) : 0,
             Vertical ? Math.Max(0, rect.Y + height - view.Bottom) : 0);
-        ScrollPosition = clamp(ScrollPosition);
+        ScrollPosition = clamp(FollowsEnd && atEnd ? ScrollPosition with { Y = MaxScroll.Y } : ScrollPosition);
         var placed = new RectangleF(rect.X - ScrollPosition.X, rect.Y - ScrollPosition.Y, width, height);
         ControlLayout.Place(content, placed, viewport.ToScreen);
     }

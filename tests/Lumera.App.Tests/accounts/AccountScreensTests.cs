@@ -104,7 +104,7 @@ public sealed class AccountScreensTests : IAsyncLifetime
         world.AppAccountApiBaseUrl = relay.BaseUrl + "/account";
         using var app = world.Launch();
         app.LogInToMain(email);
-        AccountPanel.Build(app.Game);
+        AccountPanel.Build();
         var editor = app.Game.Scenes.FindObjectOfType<EditUserProfileForm>(includeInactive: true)!;
         editor.SceneObject.SetActive(true);
         app.StepUntil(() => editor.firstNameInputField!.Text == "Ada");

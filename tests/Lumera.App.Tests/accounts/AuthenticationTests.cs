@@ -1,7 +1,7 @@
 using System.Net;
 using Halcyonworks.ErrorHandling;
 using Halcyonworks.Networking;
-using Lumera.App.Tests.platform;
+using Lumera.App.Tests.Platform;
 using Lumera.Engine;
 
 namespace Lumera.App.Tests.Accounts;

@@ -1,7 +1,7 @@
 using Halcyonworks.ErrorHandling;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.events;
+namespace Lumera.App.Tests.Events;
 
 public sealed class ErrorMessageContainerTests : IDisposable
 {

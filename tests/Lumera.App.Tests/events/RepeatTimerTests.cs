@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.events;
+namespace Lumera.App.Tests.Events;
 
 public sealed class RepeatTimerTests : IDisposable
 {

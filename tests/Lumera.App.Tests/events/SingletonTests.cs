@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.events;
+namespace Lumera.App.Tests.Events;
 
 public sealed class SingletonTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Halcyonworks.Variables;
 
-namespace Lumera.App.Tests.events;
+namespace Lumera.App.Tests.Events;
 
 public sealed class VariableTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Data;
 
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public sealed class ClosestPointIndexTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public class Epsg3857Tests
 {

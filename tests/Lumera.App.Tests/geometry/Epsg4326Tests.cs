@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.S2;
 
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public class Epsg4326Tests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public class GlobalTransformTests
 {

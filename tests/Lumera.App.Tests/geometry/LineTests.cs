@@ -4,7 +4,7 @@ using Lumera.Engine;
 using Attribute = Lumera.Data.Attribute;
 using Color = Lumera.Engine.Color;
 
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public sealed class LineTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.geometry;
+namespace Lumera.App.Tests.Geometry;
 
 public sealed class OptimizerTests : IDisposable
 {
@@ -75,5 +75,22 @@ public sealed class OptimizerTests : IDisposable
         Assert.False(renderer.Enabled);
         test.Frames(30, 0.01);
         Assert.True(renderer.Enabled);
+    }
+
+    [Theory]
+    [InlineData(Prefabs.Shape, 0.9f, true)]
+    [InlineData(Prefabs.Shape, 1.1f, false)]
+    [InlineData(Prefabs.DemShape, 1.1f, true)]
+    public void ShapesFartherThanTheirDrawDistanceAreNotDrawnButTerrainAlwaysIs(string template, float ofDrawDistance, bool drawn)
+    {
+        Prefabs.Register(test.Game);
+        var o = test.Game.Resources.Load<Template>(template)!.Instantiate();
+        o.Transform.Position = new Vector3(0, 0, Prefabs.ShapeDrawDistance * ofDrawDistance);
+        test.Frames(1, 0.01);
+        Assert.Equal(drawn, o.GetComponent<MeshRenderer>()!.Enabled);
+
+        camera.Transform.Position = o.Transform.Position;
+        test.Frames(30, 0.01);
+        Assert.True(o.GetComponent<MeshRenderer>()!.Enabled);
     }
 }

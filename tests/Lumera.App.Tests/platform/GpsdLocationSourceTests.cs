@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>The real gpsd, started by gpsfake on a loopback port and fed an NMEA log written here.</summary>
 public sealed class GpsdLocationSourceTests : IDisposable

@@ -6,7 +6,7 @@ using Lumera.App.Tests.Networking;
 using Lumera.Services;
 using Microsoft.AspNetCore.Http;
 
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>The identity client against the real identity service on 127.0.0.1.</summary>
 public sealed class IdentityClientTests : IAsyncLifetime

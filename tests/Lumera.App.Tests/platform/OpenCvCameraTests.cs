@@ -1,7 +1,7 @@
 using Lumera.Engine;
 using OpenCvSharp;
 
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>A video file written here with OpenCV, played back as the back camera.</summary>
 public sealed class OpenCvCameraTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>A location service whose status and fix the test sets, counting the starts it is given.</summary>
 internal sealed class ScriptedLocation : ILocationService

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>A recorded sensor file written here, played as compass and gyroscope on the game's clock.</summary>
 public sealed class SensorReplayTests : IDisposable

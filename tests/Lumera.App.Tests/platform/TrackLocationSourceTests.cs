@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.platform;
+namespace Lumera.App.Tests.Platform;
 
 /// <summary>Recorded tracks written here as files, read as the program reads them, replayed on a test clock.</summary>
 public sealed class TrackLocationSourceTests : IDisposable

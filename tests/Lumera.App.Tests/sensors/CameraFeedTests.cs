@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 public sealed class CameraFeedTests : IDisposable
 {

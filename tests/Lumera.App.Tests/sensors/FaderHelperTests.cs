@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 public sealed class FaderHelperTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 /// <summary>A camera that delivers a frame when the test pushes one.</summary>
 internal sealed class FakeCamera(string name, bool front) : ICameraDevice

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Lumera.App.Tests.platform;
+using Lumera.App.Tests.Platform;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 public sealed class OrientationTests : IDisposable
 {

@@ -1,7 +1,7 @@
-using Lumera.App.Tests.platform;
+using Lumera.App.Tests.Platform;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 public sealed class RequestPermissionsTests : IDisposable
 {

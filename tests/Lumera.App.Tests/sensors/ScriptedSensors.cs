@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lumera.App.Tests.sensors;
+namespace Lumera.App.Tests.Sensors;
 
 /// <summary>A compass and gyroscope whose readings the test sets; each new heading gets a new timestamp unless told otherwise.</summary>
 internal sealed class ScriptedSensors : ICompass, IGyroscope

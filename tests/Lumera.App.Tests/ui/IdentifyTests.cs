@@ -2,7 +2,7 @@ using System.Numerics;
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class IdentifyTests : IDisposable
 {
@@ -100,6 +100,12 @@ public sealed class IdentifyTests : IDisposable
         // Off the points but on the shape behind them.
         var pixel = camera.ProjectToScreen(new Vector3(6, 0, 80));
         Assert.Equal("Shape", identify.PickAt(new Vector2(pixel.X, pixel.Y))?.Kind);
+
+        // As a tooltip the panel goes with every other tooltip, and the feature is no longer shown.
+        panel.Tag = CloseAllTooltips.TooltipTag;
+        new SceneObject("Tooltips").AddComponent<CloseAllTooltips>().CloseAll();
+        Assert.False(panel.ActiveSelf);
+        Assert.Null(identify.Shown);
 
         Assert.Null(identify.PickAt(new Vector2(5, 5)));
         Assert.False(panel.ActiveSelf);

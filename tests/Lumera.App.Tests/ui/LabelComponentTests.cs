@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class LabelComponentTests : IDisposable
 {

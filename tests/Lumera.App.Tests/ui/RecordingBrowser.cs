@@ -1,4 +1,4 @@
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 /// <summary>A browser that only remembers what it was asked to open.</summary>
 internal sealed class RecordingBrowser : IBrowserLauncher

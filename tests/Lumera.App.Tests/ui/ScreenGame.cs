@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 /// <summary>A headless 1280x720 window on a manual clock, fed by an input script, with the canvas "UI Canvas" ready for controls.</summary>
 internal sealed class ScreenGame : IDisposable

@@ -2,7 +2,7 @@ using Halcyonworks.Networking;
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class SelectionPanelTests : IDisposable
 {
@@ -119,6 +119,25 @@ public sealed class SelectionPanelTests : IDisposable
         Assert.True(other.toggleSwitch.SceneObject.ActiveSelf);
         Assert.True(pressed.toggleSwitch.isOn);
         Assert.False(other.toggleSwitch.isOn);
+    }
+
+    [Theory]
+    [InlineData(0.2, "height", true)]
+    [InlineData(SelectionPanels.AttributesHoldSeconds + 0.2, null, false)]
+    public void HoldingTheAttributesButtonSwitchesTheColouringOffWhereAClickOpensTheDrawer(double heldSeconds, string? attributeAfter, bool drawerOpen)
+    {
+        manager.activeAttribute = "height";
+        var button = screen.Game.Scenes.FindObject("Attributes Button")!;
+        var hold = button.GetComponent<LongClickButton>()!;
+
+        hold.OnPointerDown(new PointerEventData());
+        screen.Seconds(heldSeconds);
+        hold.OnPointerUp(new PointerEventData());
+        button.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        screen.Frames(1);
+
+        Assert.Equal(attributeAfter, manager.activeAttribute);
+        Assert.Equal(drawerOpen, drawers.Manager.openDrawer == drawers.Attributes.SceneObject);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class StatusAndHelpTests
 {

@@ -3,7 +3,7 @@ using Halcyonworks.Events;
 using Lumera.Data;
 using Lumera.Engine;
 
-namespace Lumera.App.Tests.ui;
+namespace Lumera.App.Tests.Ui;
 
 public sealed class ZoomToHelperTests : IDisposable
 {

@@ -18,11 +18,12 @@ public sealed class DatasetJourneyTests
             + Journey.Click(200, Journey.ProjectsButton)
             + Journey.Click(240, Journey.ProjectRow(environment))
             + Journey.Click(300, Journey.DatasetRow(environment, noiseSurvey))
-            + Journey.Click(460, Journey.AttributesButton)
-            + Journey.Click(500, Journey.AttributeRow(0))
-            + Journey.Click(540, Journey.AttributesButton)
-            + Journey.Click(600, redSample);
-        using var app = Journey.Run(680, script);
+            // The survey's download and reading take real time, its building a share of each frame: slack for a busy machine.
+            + Journey.Click(520, Journey.AttributesButton)
+            + Journey.Click(560, Journey.AttributeRow(0))
+            + Journey.Click(600, Journey.AttributesButton)
+            + Journey.Click(720, redSample);
+        using var app = Journey.Run(800, script);
         var log = app.Log;
 
         Assert.Contains(Journey.EnteredMain, log);

@@ -8,7 +8,7 @@ public sealed class FlightJourneyTests
     [Fact]
     public void FlyNorthSixHundredMetresThenSwitchToVrAndSignOut()
     {
-        // Shift and W: 200 m a second northwards for 300 frames (five seconds at the frame cap). The offset is in
+        // Shift and W: 200 m a second northwards for 300 frames (five seconds of game time at the fixed frame time). The offset is in
         // web-mercator metres, about two thirds of a metre on the ground here: some 680 m, past the 500 m reload rule.
         var script = Journey.SignIn()
             + "200 press LeftShift\n200 press W\n500 release W\n500 release LeftShift\n"

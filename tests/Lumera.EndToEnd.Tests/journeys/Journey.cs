@@ -11,7 +11,7 @@ internal static class Journey
 
     public static readonly Vector2 Window = new(1280, 720);
 
-    /// <summary>Movement follows the clock: capped, a run of N frames covers the same time however loaded the machine.</summary>
+    /// <summary>The pace of the runs; each frame also advances game time by exactly one frame of it (see <see cref="AppRun"/>).</summary>
     public const string FrameCap = "60";
 
     /// <summary>The demo account typed into the form, Enter on frame 14; "Main" is up well before frame 200.</summary>

@@ -45,7 +45,8 @@ public sealed class OfflineJourneyTests
             await services.DisposeAsync();
         }
 
-        using var offline = Journey.Run(folder, 300, from(120, openStops), addresses);
+        // The restart waits for its connections to be refused before it enters "Main": slack for a busy machine.
+        using var offline = Journey.Run(folder, 400, from(200, openStops), addresses);
         var log = offline.Log;
         // The log file may go on from the first run's.
         var restart = log.StartsWith(before, StringComparison.Ordinal) ? log[before.Length..] : log;

@@ -54,4 +54,33 @@ public sealed class ScrollViewTests
         Assert.Equal(6 + 10 + 6, view.Content.LocalRect.Height);
         Assert.Null(view.VerticalThumb);
     }
+
+    // Rows added after the first layout: a view that follows the end shows the newest unless it was scrolled back first.
+    [Theory]
+    [InlineData(false, "", 0)]
+    [InlineData(true, "", 248)]
+    [InlineData(true, "1 move 50 50\n1 wheel 1", 38)]
+    public void AViewThatFollowsTheEndShowsTheNewestRowsWhileItIsAtTheEnd(bool follows, string script, float expected)
+    {
+        using var ui = new ControlsGame(script);
+        var view = ControlFactory.CreateScrollView(ui.Root, "view", new Vector2(100, 100));
+        view.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        view.FollowsEnd = follows;
+        void addRows(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                ControlFactory.CreateImage(view.Content!.Transform, "row", Color.White, new Vector2(10, 10))
+                    .SceneObject.AddComponent<LayoutElement>(e => e.PreferredHeight = 30);
+            }
+        }
+
+        addRows(5);
+        ui.Canvas.UpdateLayout();
+        ui.RunScript();
+        addRows(5);
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal(expected, view.ScrollPosition.Y);
+    }
 }

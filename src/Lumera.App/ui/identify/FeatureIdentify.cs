@@ -20,9 +20,10 @@ public sealed class FeatureIdentify : Component
 
     private Vector2? pressedAt;
     private float? builtHeight;
+    private FeatureHit? shown;
 
-    /// <summary>The feature shown now, or null.</summary>
-    public FeatureHit? Shown { get; private set; }
+    /// <summary>The feature shown now, or null; the panel may be a tooltip, which whatever closes every tooltip hides.</summary>
+    public FeatureHit? Shown => panel is { ActiveSelf: false } ? null : shown;
 
     /// <summary>Picks at a window pixel: shows what lies there, or closes the panel when nothing does.</summary>
     public FeatureHit? PickAt(Vector2 pixel)
@@ -69,14 +70,14 @@ public sealed class FeatureIdentify : Component
 
     private void show(FeatureHit? hit)
     {
-        Shown = hit;
+        shown = hit;
         panel?.SetActive(hit is not null);
-        if (hit is not { } shown)
+        if (hit is not { } picked)
         {
             return;
         }
-        var feature = shown.Feature;
-        Game.Log.Info($"Identified {shown.Kind.ToLowerInvariant()} \"{feature.name}\" at {shown.Distance:0.#} units");
+        var feature = picked.Feature;
+        Game.Log.Info($"Identified {picked.Kind.ToLowerInvariant()} \"{feature.name}\" at {picked.Distance:0.#} units");
         if (title is not null)
         {
             title.Text = string.IsNullOrWhiteSpace(feature.name) ? "(no name)" : feature.name;
@@ -86,7 +87,7 @@ public sealed class FeatureIdentify : Component
             return;
         }
         var text = new StringBuilder();
-        text.Append(shown.Kind).Append(" · ").Append(feature.type ?? "default").Append('\n');
+        text.Append(picked.Kind).Append(" · ").Append(feature.type ?? "default").Append('\n');
         var attributes = feature.Attributes ?? new Dictionary<string, string?>();
         if (attributes.Count == 0)
         {
