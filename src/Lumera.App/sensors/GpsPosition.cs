@@ -122,7 +122,7 @@ public sealed class GpsPosition : Component
         var p = new Vector3((float)metres.easting, (float)altitude, (float)metres.northing);
         if (datasetManager.CurrentLocationDEM is { } terrain && !terrain.IsEmpty())
         {
-            p.Y = terrain.ClosestPointXZ(p).Y;
+            p.Y = terrain.SurfaceHeightXZ(p);
         }
         var origin = datasetManager.Origin;
         var target = GlobalTransform.TransformPoint(p - origin) + Vector3.UnitY * datasetManager.playerHeight;

@@ -119,6 +119,29 @@ public sealed class DatasetComputationTests
         Assert.Equal(expected, Dataset.FromJson(json).ClosestPointXZ(target));
     }
 
+    // Two triangles over the square from (0, 0) to (10, 10), rising from 0 in the south to 20 in the north, and one far away east.
+    private const string slope = """
+        {"shapes": [{"vertices": [[0, 0, 0], [10, 0, 0], [0, 10, 20], [10, 10, 20]], "indices": [0, 2, 1, 1, 2, 3]},
+                    {"vertices": [[100, 0, 7], [110, 0, 7], [100, 10, 7]], "indices": [0, 1, 2]}]}
+        """;
+
+    [Theory]
+    // Between the vertices, the slope's height there, not the nearest vertex's.
+    [InlineData(slope, 1, 3, 6)]
+    [InlineData(slope, 8, 9, 18)]
+    // On the diagonal the two triangles share.
+    [InlineData(slope, 5, 5, 10)]
+    [InlineData(slope, 102, 1, 7)]
+    // Outside every triangle: the nearest coordinate's height.
+    [InlineData(slope, -5, 12, 20)]
+    [InlineData("""{"points": [{"point": [0, 0, 4]}]}""", 1, 1, 4)]
+    // A triangle naming a vertex that is not there holds no ground.
+    [InlineData("""{"shapes": [{"vertices": [[0, 0, 3], [10, 0, 3], [0, 10, 9]], "indices": [0, 1, 5]}]}""", 1, 1, 3)]
+    public void TheSurfaceHeightLiesOnTheTrianglesUnderTheTarget(string json, float x, float z, float expected)
+    {
+        Assert.Equal(expected, Dataset.FromJson(json).SurfaceHeightXZ(new Vector3(x, -50, z)), 3);
+    }
+
     [Theory]
     [InlineData("""{"s2": ["47900c"]}""", true)]
     [InlineData("""{"points": [{"name": "no position"}]}""", true)]

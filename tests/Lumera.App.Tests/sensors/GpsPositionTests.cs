@@ -200,6 +200,30 @@ public sealed class GpsPositionTests : IDisposable
         Assert.StartsWith($"Lat/Long {here.latitude}, {here.longitude}\nS2 {cell},\nUTM X/Y/Z <", debug.Text);
     }
 
+    [Fact]
+    public void OnASlopeTheViewerStandsOnTheTerrainSurfaceNotAtItsNearestVertex()
+    {
+        manager.configsFinishedLoading = true;
+        manager.loadedUserProfile = true;
+        manager.Enabled = true;
+        frame();
+        frame();
+        var metres = here.ToEpsg3857();
+        var (e, n) = (metres.easting, metres.northing);
+        // Rising 50 m northwards over 50 m: 10 m north of the lower edge the ground is 10 m above the nearest vertex.
+        manager.digitalElevationModels.Add(Dataset.FromJson($$"""
+            {"s2": ["{{here.ToS2CellIdToken(12)}}"], "shapes": [{"type": "terrain",
+              "vertices": [[{{e - 10}}, {{n - 10}}, 100], [{{e + 40}}, {{n - 10}}, 100], [{{e - 10}}, {{n + 40}}, 150], [{{e + 40}}, {{n + 40}}, 150]],
+              "indices": [0, 2, 1, 1, 2, 3]}]}
+            """));
+        for (var i = 0; i < 30; i++)
+        {
+            frame();
+        }
+        var height = (110 - manager.Origin.Y) * GlobalTransform.defaultScale + manager.playerHeight;
+        Assert.Equal(height, position.Transform.LocalPosition.Y, 1);
+    }
+
     private static void assertNear(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -140,6 +140,31 @@ public sealed class ChromeTests : IDisposable
     }
 
     [Fact]
+    public void APortalButtonOfTheHelpOpensOnePageForADoubleClickAndShowsItIsOpening()
+    {
+        WebPortal.Configure("http://127.0.0.1:5080/portal");
+        new SceneObject("Authentication").AddComponent<Authentication>();
+        var help = HelpScreen.Build(screen.Canvas, screen.Canvas);
+        var browser = new RecordingBrowser();
+        var privacy = help.Links[^1];
+        privacy.browser = browser;
+        var button = help.Panel.Transform.Find("Privacy policy Button")!.SceneObject.GetComponent<IntermittentButton>()!;
+        help.Panel.SetActive(true);
+        screen.Frames(1);
+
+        button.OnPointerClick(new PointerEventData());
+        screen.Frames(1);
+        button.OnPointerClick(new PointerEventData());
+        Assert.Equal(["http://127.0.0.1:5080/portal/privacy-policy"], browser.Opened);
+        Assert.True(button.spinnerGraphic!.ActiveSelf);
+
+        screen.Seconds(3.1);
+        Assert.False(button.spinnerGraphic.ActiveSelf);
+        button.OnPointerClick(new PointerEventData());
+        Assert.Equal(2, browser.Opened.Count);
+    }
+
+    [Fact]
     public void APortalPageOpensInTheBrowserWithTheTokenThatNeverReachesTheLog()
     {
         WebPortal.Configure("http://127.0.0.1:5080/portal");

@@ -121,6 +121,25 @@ public sealed class SelectionPanelTests : IDisposable
         Assert.False(other.toggleSwitch.isOn);
     }
 
+    [Theory]
+    [InlineData(0.2, "height", true)]
+    [InlineData(SelectionPanels.AttributesHoldSeconds + 0.2, null, false)]
+    public void HoldingTheAttributesButtonSwitchesTheColouringOffWhereAClickOpensTheDrawer(double heldSeconds, string? attributeAfter, bool drawerOpen)
+    {
+        manager.activeAttribute = "height";
+        var button = screen.Game.Scenes.FindObject("Attributes Button")!;
+        var hold = button.GetComponent<LongClickButton>()!;
+
+        hold.OnPointerDown(new PointerEventData());
+        screen.Seconds(heldSeconds);
+        hold.OnPointerUp(new PointerEventData());
+        button.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        screen.Frames(1);
+
+        Assert.Equal(attributeAfter, manager.activeAttribute);
+        Assert.Equal(drawerOpen, drawers.Manager.openDrawer == drawers.Attributes.SceneObject);
+    }
+
     [Fact]
     public void AttributeSelectionMovesBetweenButtonsAndPressingTheSelectedOneClearsIt()
     {
