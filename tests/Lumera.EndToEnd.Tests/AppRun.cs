@@ -77,23 +77,20 @@ internal sealed class AppRun : IDisposable
     private void execute(List<string> arguments)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Lumera.App.dll");
-        var needsDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(needsDisplay ? "xvfb-run" : "dotnet")
+        using var display = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Start() : null;
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+        }
         // The embedded services' password hashing is made slow on purpose; at its full cost a sign-in under load
         // can outlast any frame budget of a script. The e2e runs test the flow, not the hashing's strength.
         start.Environment["Identity__PasswordIterations"] = "1000";
-        if (needsDisplay)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
         start.ArgumentList.Add(app);
         if (arguments.Contains("--frames"))
         {
@@ -103,16 +100,7 @@ internal sealed class AppRun : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        Process? started;
-        try
-        {
-            started = Process.Start(start);
-        }
-        catch (System.ComponentModel.Win32Exception e) when (needsDisplay)
-        {
-            throw new InvalidOperationException("There is no display and no xvfb-run to make one: apt-get install -y xvfb.", e);
-        }
-        using var process = started ?? throw new InvalidOperationException("The program did not start.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeLimit))
