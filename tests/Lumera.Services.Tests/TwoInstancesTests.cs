@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
+using Lumera.S2;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
 using Microsoft.Extensions.DependencyInjection;
@@ -11,6 +12,8 @@ namespace Lumera.Services.Tests;
 /// <summary>Two instances over one database with one signing key, as behind a load balancer: either answers any request the same.</summary>
 public sealed class TwoInstancesTests : IAsyncLifetime
 {
+    private const int newLayersPerMinute = 3;
+
     private readonly string shared = Directory.CreateTempSubdirectory("lumera-shared-").FullName;
     private readonly string[] folders = [Directory.CreateTempSubdirectory("lumera-one-").FullName, Directory.CreateTempSubdirectory("lumera-two-").FullName];
     private readonly ManualClock clock = new();
@@ -24,7 +27,7 @@ public sealed class TwoInstancesTests : IAsyncLifetime
             DataFolder = folder,
             SeedDemo = false,
             Clock = clock,
-            Configuration = TestDatabase.Shared(shared, new() { ["Identity:PasswordIterations"] = "1000" }),
+            Configuration = TestDatabase.Shared(shared, new() { ["Identity:PasswordIterations"] = "1000", ["NearMe:NewLayersPerMinute"] = newLayersPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture) }),
         })));
     }
 
@@ -122,6 +125,26 @@ public sealed class TwoInstancesTests : IAsyncLifetime
         command.CommandText = "SELECT count(*) FROM nearme_layers WHERE token = @token AND kind = 'dem'";
         command.Add("@token", cell);
         Assert.Equal(1L, Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task TheRateOfNewLayersCountsLayersMadeOnBoth()
+    {
+        var session = await signUp(instances[0]);
+        var first = S2CellId.FromToken(NearMeCells.TokenAt(46.2, 7.3));
+        var cells = Enumerable.Range(0, newLayersPerMinute + 1).Select(i => Enumerable.Range(0, i).Aggregate(first, (id, _) => id.Next()).ToToken()).ToList();
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < cells.Count; i++)
+        {
+            using var answer = await send(instances[i % 2], HttpMethod.Get, $"/data/nearme?s2={cells[i]}&f=json&type=poi", session.IdToken);
+            statuses.Add(answer.StatusCode);
+        }
+        clock.Advance(TimeSpan.FromMinutes(1));
+        using var nextMinute = await send(instances[1], HttpMethod.Get, $"/data/nearme?s2={cells[^1]}&f=json&type=poi", session.IdToken);
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, newLayersPerMinute), HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, nextMinute.StatusCode);
     }
 
     private async Task<ServiceFixture.Session> signUp(RunningServices instance)

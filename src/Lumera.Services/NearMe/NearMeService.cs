@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.RateLimiting;
 using Lumera.Services.Http;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Caching.Memory;
@@ -21,24 +20,16 @@ internal sealed class NearMeService : IDisposable
     private readonly MemoryCache cache = new(new MemoryCacheOptions { SizeLimit = cacheBudget });
 
     // Generating and storing is the costly part, so each user may cause only so much of it per minute.
-    private readonly PartitionedRateLimiter<string> newLayers;
+    private readonly NewLayerRate newLayers;
 
     // A layer being generated and stored: later requests for it wait for that one instead of making it again.
     private readonly ConcurrentDictionary<(string Token, string Kind), Lazy<Task<NearMeBody?>>> pending = new();
 
-    public NearMeService(NearMeStore store, TimeProvider clock, ServiceSettings settings)
+    public NearMeService(NearMeStore store, TimeProvider clock, NewLayerRate newLayers)
     {
         this.store = store;
         this.clock = clock;
-        var perMinute = settings.NewLayersPerMinute;
-        newLayers = PartitionedRateLimiter.Create<string, string>(user => RateLimitPartition.GetTokenBucketLimiter(user, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = perMinute,
-            TokensPerPeriod = Math.Max(1, perMinute / 10),
-            ReplenishmentPeriod = TimeSpan.FromMinutes(1) / (perMinute < 10 ? perMinute : 10),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+        this.newLayers = newLayers;
     }
 
     /// <summary>The area of a cell token (see <see cref="NearMeCells.Resolve"/>), kept once worked out since every poll names it again.</summary>
@@ -102,7 +93,6 @@ internal sealed class NearMeService : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        newLayers.Dispose();
     }
 
     private static NearMeAnswer? pick(NearMeBody? body, bool brotli) =>
@@ -170,15 +160,9 @@ internal sealed class NearMeService : IDisposable
         var key = (cell.Token, NearMeKinds.Name(kind));
         try
         {
-            using (var lease = newLayers.AttemptAcquire(userId))
+            if (newLayers.Take(userId) is { } wait)
             {
-                if (!lease.IsAcquired)
-                {
-                    throw new ApiException(
-                        StatusCodes.Status429TooManyRequests,
-                        "Too many new cells asked for in a short time. Try again later.",
-                        lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1));
-                }
+                throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
             }
 
             var body = DemoWorld.Generate(cell, kind) is { } dataset ? NearMeBody.Encode(NearMeJson.Write(dataset)) : null;
