@@ -18,6 +18,9 @@ internal sealed class NewLayerRate
     private readonly TimeProvider clock;
     private readonly int perMinute;
 
+    // SQLite makes writers that find the file locked back off for a long while: one count at a time per instance.
+    private readonly Lock counting = new();
+
     public NewLayerRate(ServiceDatabase database, TimeProvider clock, ServiceSettings settings)
     {
         this.database = database;
@@ -34,6 +37,7 @@ internal sealed class NewLayerRate
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var minute = now / 60_000;
+        using var held = counting.EnterScope();
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         // One statement, so counts made at the same moment on several instances add up; earlier minutes of the user go with it.
