@@ -39,19 +39,19 @@ public static class NearMePollingBenchmark
                     ["Logging:LogLevel:Default"] = "Warning",
                 },
             });
-            var token = await signUpAsync(services.IdentityBaseUrl);
-            var cells = nineCells();
+            var token = await SignUpAsync(services.IdentityBaseUrl);
+            var cells = NineCells();
             Console.WriteLine($"near-me polling against {services.BaseUrl}: {clients} clients x {cells.Count} cells, once a second for {seconds} s");
 
             var current = cells.Select(c => $"{services.DataApiBaseUrl}/nearme?s2={c}&f=json&type=current").ToList();
             var styles = cells.Select(_ => $"{services.DataApiBaseUrl}/nearme?styles=true").ToList();
 
             // One round first, so the roads the vehicles drive on are generated and stored before timing starts.
-            await pollAsync(1, 1, current, token);
-            var live = await pollAsync(clients, seconds, current, token);
-            report("current layer", live);
-            var bare = await pollAsync(clients, seconds, styles, token);
-            report("stylesheet (bare round trip)", bare);
+            await PollAsync(1, 1, current, token);
+            var live = await PollAsync(clients, seconds, current, token);
+            Report("current layer", live);
+            var bare = await PollAsync(clients, seconds, styles, token);
+            Report("stylesheet (bare round trip)", bare);
             return live.Errors + bare.Errors == 0 ? 0 : 1;
         }
         finally
@@ -64,7 +64,8 @@ public static class NearMePollingBenchmark
         }
     }
 
-    private static async Task<Result> pollAsync(int clients, int seconds, IReadOnlyList<string> urls, string token)
+    /// <summary>Each client asks for all URLs at once once a second; the latencies of every request.</summary>
+    internal static async Task<Result> PollAsync(int clients, int seconds, IReadOnlyList<string> urls, string token)
     {
         var latencies = new List<double>[clients];
         var errors = 0;
@@ -123,7 +124,7 @@ public static class NearMePollingBenchmark
         }
     }
 
-    private static async Task<string> signUpAsync(string identityBaseUrl)
+    internal static async Task<string> SignUpAsync(string identityBaseUrl)
     {
         using var http = new HttpClient();
         using var answer = await http.PostAsJsonAsync($"{identityBaseUrl}/signup", new { email = "bench@example.org", password = "polling benchmark" });
@@ -133,7 +134,7 @@ public static class NearMePollingBenchmark
     }
 
     /// <summary>The level-12 cell of the demo place and the eight around it.</summary>
-    private static List<string> nineCells()
+    internal static List<string> NineCells()
     {
         var home = S2CellId.FromLatLng(S2LatLng.FromDegrees(latitude, longitude)).Parent(12);
         return home.Children()
@@ -144,7 +145,7 @@ public static class NearMePollingBenchmark
             .ToList();
     }
 
-    private static void report(string what, Result result)
+    internal static void Report(string what, Result result)
     {
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -161,5 +162,5 @@ public static class NearMePollingBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
     }
 
-    private sealed record Result(int Requests, double Seconds, double[] Sorted, int Errors);
+    internal sealed record Result(int Requests, double Seconds, double[] Sorted, int Errors);
 }

@@ -97,7 +97,7 @@ public static class NearMeReadBenchmark
     }
 
     /// <summary>Requests per second with each connection asking for one URL after another until the time is up.</summary>
-    private static async Task<double> loadAsync(IReadOnlyList<string> urls, string? token, int connections, int seconds)
+    internal static async Task<double> LoadAsync(IReadOnlyList<string> urls, string? token, int connections, int seconds)
     {
         var count = 0;
         var failures = 0;
@@ -128,7 +128,7 @@ public static class NearMeReadBenchmark
         var rounds = new List<(double Ours, double Bare)>();
         for (var round = 0; round < 3; round++)
         {
-            rounds.Add((await loadAsync(ours, token, connections, seconds), await loadAsync(bare, null, connections, seconds)));
+            rounds.Add((await LoadAsync(ours, token, connections, seconds), await LoadAsync(bare, null, connections, seconds)));
         }
         var ratios = rounds.Select(r => r.Ours / r.Bare).Order().ToList();
         Console.WriteLine(string.Create(
