@@ -74,7 +74,7 @@ public static class MainWiring
     }
 
     private static void keySwitch(string name, Key key, SceneObject target) =>
-        new SceneObject(name).AddComponent<ShowcaseToggleKey>(k =>
+        new SceneObject(name).AddComponent<KeyToggle>(k =>
         {
             k.Key = key;
             k.Targets = [target];

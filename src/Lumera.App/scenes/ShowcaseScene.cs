@@ -220,7 +220,7 @@ public static class ShowcaseScene
         });
         flight.PointerOverControl = () => ControlHits.At(game, game.Input.PointerPosition).Count > 0;
         flight.KeyboardTaken = () => field.IsFocused;
-        canvas.SceneObject.AddComponent<ShowcaseToggleKey>(t =>
+        canvas.SceneObject.AddComponent<KeyToggle>(t =>
         {
             t.Key = PreviewKey;
             t.Targets = [preview.Camera, inset.SceneObject];

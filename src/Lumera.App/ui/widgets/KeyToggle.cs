@@ -1,7 +1,7 @@
 using Lumera.Engine;
 
 /// <summary>Switches objects on and off with a key, unless a control has the keyboard.</summary>
-public sealed class ShowcaseToggleKey : Component
+public sealed class KeyToggle : Component
 {
     public Key Key { get; set; }
 
