@@ -9,7 +9,9 @@ namespace Lumera.Bench;
 /// <summary>Reading a 10 MB dataset of 50,000 features into records, beside a bare parse of the same bytes.</summary>
 /// <remarks>
 /// The bare parse keeps no objects (its buffers are pooled); the stock serializer into the same
-/// records shows what building them costs by other means.
+/// records shows what building them costs by other means. Reads back to back under the reader's
+/// collection pause grow the heap into memory the system has not handed out yet: a third of a read's
+/// time is then the first touch of its 21 MB of records.
 /// </remarks>
 [MemoryDiagnoser]
 public class DatasetReadBenchmark
@@ -33,6 +35,14 @@ public class DatasetReadBenchmark
     public int JsonDocumentParse()
     {
         using var document = JsonDocument.Parse(utf8);
+        return document.RootElement.GetPropertyCount();
+    }
+
+    /// <summary>The bare parse of the same document as text, which is how the app reads a download or a cached copy.</summary>
+    [Benchmark]
+    public int JsonDocumentParseText()
+    {
+        using var document = JsonDocument.Parse(text);
         return document.RootElement.GetPropertyCount();
     }
 
