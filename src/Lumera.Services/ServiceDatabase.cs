@@ -166,6 +166,9 @@ public sealed class ServiceDatabase : IDisposable
         }
         var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
+        // A writer that finds the file locked waits inside SQLite, which wakes it soon after the lock is free;
+        // left to the driver, it would sleep 150 ms between tries.
+        execute(connection, "PRAGMA busy_timeout = 30000;");
         return connection;
     }
 

@@ -18,7 +18,7 @@ internal sealed class NewLayerRate
     private readonly TimeProvider clock;
     private readonly int perMinute;
 
-    // SQLite makes writers that find the file locked back off for a long while: one count at a time per instance.
+    // One count at a time per instance: the counts of one instance wait on each other here, not on the file's write lock.
     private readonly Lock counting = new();
 
     public NewLayerRate(ServiceDatabase database, TimeProvider clock, ServiceSettings settings)
