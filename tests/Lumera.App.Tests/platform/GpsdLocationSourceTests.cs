@@ -137,6 +137,8 @@ public sealed class GpsdLocationSourceTests : IDisposable
             running.WaitForExit();
         }
         running.Dispose();
+        // The killed daemon may hold its port a moment longer; one started meanwhile could not take it.
+        Assert.True(SpinWait.SpinUntil(() => !listening(), patience), "gpsd still listens after it was stopped");
     }
 
     private static int freePort()
