@@ -8,9 +8,11 @@ namespace Halcyonworks.Caching;
 /// <summary>A cache of one file per key in a folder, with one index for every disk cache of the game kept in its stored settings.</summary>
 /// <remarks>
 /// The index is a JSON object: {"url": {"expiration": null or ISO 8601, "path": "file name", "version": "tag"}}.
-/// The stored settings reach the disk only at the end of a frame, while the files are written at once;
-/// so before a file's text changes under a different version, the index without its entry is flushed
-/// first. A kill then leaves each stored entry over a whole text of its own version, or no entry.
+/// The stored settings reach the disk only at the end of a frame. Before a file's text changes under a
+/// different version, the index without its entry is flushed first and the file is written at once; other
+/// texts are written by the game's <see cref="CacheFileWriter"/> while the frame goes on, and the index is
+/// made only once they are on disk. A crash then leaves each stored entry over a whole text of its own
+/// version, or no entry.
 /// </remarks>
 public sealed class DiskCache : ICache
 {
@@ -48,6 +50,8 @@ public sealed class DiskCache : ICache
         set => AppState.Current.cacheIndex = value;
     }
 
+    private static CacheFileWriter fileWriter => AppState.Current.cacheWriter;
+
     private Dictionary<string, CacheItem> index()
     {
         if (AppState.Current.cacheIndex is null)
@@ -64,10 +68,15 @@ public sealed class DiskCache : ICache
         {
             return null;
         }
+        var path = Path.Combine(cachePath, item.path);
+        if (fileWriter.TryGetPending(path, out var pendingText))
+        {
+            return pendingText;
+        }
         try
         {
             // Decoded as is: a reader that drops a byte order mark would hand back another text than the one stored.
-            return Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(cachePath, item.path)));
+            return Encoding.UTF8.GetString(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,10 +94,12 @@ public sealed class DiskCache : ICache
         }
         var settings = currentGame().Settings;
         expiration = CacheTimes.ToUtc(expiration);
+        var flushedFirst = false;
         if (index().TryGetValue(key, out var item))
         {
             if (item.version != version || item.expiration != expiration)
             {
+                flushedFirst = true;
                 cacheIndex.Remove(key);
                 storeIndex();
                 settings.Save();
@@ -108,9 +119,17 @@ public sealed class DiskCache : ICache
         cacheIndex[key] = item;
         storeIndex();
 
+        var path = Path.Combine(cachePath, item.path);
+        if (!flushedFirst)
+        {
+            fileWriter.Write(key, path, data);
+            return;
+        }
+        // The flush has just cost a write of the settings; the file's beside it says at once whether it worked.
+        fileWriter.WaitIdle();
         try
         {
-            writeFile(Path.Combine(cachePath, item.path), data);
+            CacheFileWriter.WriteNow(path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -127,9 +146,13 @@ public sealed class DiskCache : ICache
         if (index().Remove(key, out var item))
         {
             storeIndex();
+            fileWriter.WaitIdle();
             tryDelete(Path.Combine(cachePath, item.path));
         }
     }
+
+    /// <summary>Waits until every text stored so far is on disk, for whoever reads the cache folder itself.</summary>
+    public void WaitForWrites() => fileWriter.WaitIdle();
 
     /// <summary>Empties the index and deletes every file directly inside the cache folder; sub-folders stay.</summary>
     public void ClearCache()
@@ -186,11 +209,29 @@ public sealed class DiskCache : ICache
             : throw new FormatException(path is null ? "An entry has no file name." : $"The entry file name \"{path}\" is not a plain file name.");
 
     /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
-    /// <remarks>A large index costs milliseconds and megabytes to write, and a frame may store many entries.</remarks>
+    /// <remarks>
+    /// A large index costs milliseconds and megabytes to write, and a frame may store many entries. It is made
+    /// once the files it names are on disk, without the entries whose write failed.
+    /// </remarks>
     private static void storeIndex()
     {
+        var game = currentGame();
         var index = cacheIndex;
-        currentGame().Settings.SetStringLater(CacheIndexKey, () => serializeIndex(index));
+        var files = fileWriter;
+        game.Settings.SetStringLater(CacheIndexKey, () =>
+        {
+            files.WaitIdle();
+            foreach (var failed in files.TakeFailures())
+            {
+                game.Log.Info(failed.Message);
+                // Its file holds an older text of the entry, or nothing.
+                if (index.TryGetValue(failed.Key, out var item) && Path.GetFileName(failed.Path) == item.path)
+                {
+                    index.Remove(failed.Key);
+                }
+            }
+            return serializeIndex(index);
+        });
     }
 
     private static string serializeIndex(Dictionary<string, CacheItem> index)
@@ -219,10 +260,6 @@ public sealed class DiskCache : ICache
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    // The file under an entry's name is always some whole text.
-    private static void writeFile(string path, string data) =>
-        DurableFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(data)));
-
     private static void tryDelete(string file)
     {
         try
@@ -237,6 +274,7 @@ public sealed class DiskCache : ICache
 
     private void deleteFiles()
     {
+        fileWriter.WaitIdle();
         foreach (var file in Directory.GetFiles(cachePath))
         {
             tryDelete(file);

@@ -184,6 +184,24 @@ public sealed class DiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void ANewTextWhoseWriteFailsIsAnsweredUntilThenAndLeavesTheStoredIndex()
+    {
+        var cache = new DiskCache();
+        cache.Put("k", "v1", null, "first");
+        Directory.CreateDirectory(fileOf("k") + ".tmp");
+        var before = game.Log.Count;
+
+        cache.Put("k", "v1", null, "second");
+        var read = cache.Get("k", "v1");
+        var index = storedIndex();
+
+        Assert.True(read is "first" or "second", $"read {read}");
+        Assert.False(index.TryGetProperty("k", out _));
+        Assert.Null(cache.Get("k", "v1"));
+        Assert.Contains(game.Log.Skip(before), line => line.Kind == LogKind.Log && line.Message.Contains(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ClearCacheEmptiesTheIndexAndTheFilesButNotSubFolders()
     {
         var cache = new DiskCache();

@@ -37,8 +37,10 @@ public sealed class WebView : Component
     /// <summary>Empties the app's disk cache and says how much it freed.</summary>
     public void OnClearCacheClicked()
     {
+        var cache = new DiskCache();
+        cache.WaitForWrites();
         var before = CacheSize.Bytes(DiskCache.DefaultCachePath);
-        new DiskCache().ClearCache();
+        cache.ClearCache();
         var freed = Math.Max(0, before - CacheSize.Bytes(DiskCache.DefaultCachePath));
         var message = string.Format(CultureInfo.InvariantCulture, "Cache cleared: {0} freed.", CacheSize.Describe(freed));
         Game.Log.Info(message);

@@ -1,0 +1,118 @@
+using System.Text;
+using Lumera.Engine;
+
+namespace Halcyonworks.Caching;
+
+/// <summary>Writes the disk caches' files of one game durably, one at a time, away from the frame's thread.</summary>
+/// <remarks>
+/// A flush to disk costs up to milliseconds, and a frame may store many entries: the frame goes on while
+/// the files are written. Until its write is done a file's text is answered from here; a later text for a
+/// file whose write has not started replaces the earlier one, so a file stored every frame costs one write
+/// at a time, not a growing queue.
+/// </remarks>
+internal sealed class CacheFileWriter
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, PendingWrite> pending = new(StringComparer.Ordinal);
+    private readonly List<FailedWrite> failures = [];
+    private Task tail = Task.CompletedTask;
+
+    /// <summary>Writes the text to the file on this thread, by temporary file, flush to disk and rename, so the file always holds some whole text.</summary>
+    public static void WriteNow(string path, string text) =>
+        DurableFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Queues the text to be written to the file, for the entry under the key.</summary>
+    public void Write(string key, string path, string text)
+    {
+        lock (gate)
+        {
+            if (pending.TryGetValue(path, out var waiting) && !waiting.started)
+            {
+                waiting.key = key;
+                waiting.text = text;
+                return;
+            }
+            pending[path] = new PendingWrite { key = key, text = text };
+            tail = tail.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The text last queued for the file, while it is not yet on disk.</summary>
+    public bool TryGetPending(string path, out string text)
+    {
+        lock (gate)
+        {
+            if (pending.TryGetValue(path, out var write))
+            {
+                text = write.text;
+                return true;
+            }
+        }
+        text = string.Empty;
+        return false;
+    }
+
+    /// <summary>Waits until every queued write is on disk or has failed.</summary>
+    public void WaitIdle()
+    {
+        Task last;
+        lock (gate)
+        {
+            last = tail;
+        }
+        last.Wait();
+    }
+
+    /// <summary>The writes that failed since the last call, oldest first.</summary>
+    public FailedWrite[] TakeFailures()
+    {
+        lock (gate)
+        {
+            var taken = failures.ToArray();
+            failures.Clear();
+            return taken;
+        }
+    }
+
+    private void write(string path)
+    {
+        PendingWrite write;
+        lock (gate)
+        {
+            write = pending[path];
+            write.started = true;
+        }
+        try
+        {
+            WriteNow(path, write.text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate)
+            {
+                failures.Add(new FailedWrite(write.key, path, e.Message));
+            }
+        }
+        finally
+        {
+            lock (gate)
+            {
+                // A text queued meanwhile has its own write coming.
+                if (pending.TryGetValue(path, out var current) && current == write)
+                {
+                    pending.Remove(path);
+                }
+            }
+        }
+    }
+
+    /// <summary>A queued write that did not reach the disk.</summary>
+    internal sealed record FailedWrite(string Key, string Path, string Message);
+
+    private sealed class PendingWrite
+    {
+        public required string key;
+        public required string text;
+        public bool started;
+    }
+}
