@@ -3,19 +3,21 @@ using Lumera.Engine;
 
 namespace Halcyonworks.Caching;
 
-/// <summary>Writes the disk caches' files of one game durably, one at a time, away from the frame's thread.</summary>
+/// <summary>Writes the disk caches' files of one game durably, away from the frame's thread: each file one write at a time, different files side by side.</summary>
 /// <remarks>
 /// A flush to disk costs up to milliseconds, and a frame may store many entries: the frame goes on while
-/// the files are written. Until its write is done a file's text is answered from here; a later text for a
-/// file whose write has not started replaces the earlier one, so a file stored every frame costs one write
-/// at a time, not a growing queue.
+/// the files are written, and the disk takes the flushes of several files together. Until its write is
+/// done a file's text is answered from here; a later text for a file whose write has not started replaces
+/// the earlier one, so a file stored every frame costs one write at a time, not a growing queue.
 /// </remarks>
 internal sealed class CacheFileWriter
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, PendingWrite> pending = new(StringComparer.Ordinal);
     private readonly List<FailedWrite> failures = [];
-    private Task tail = Task.CompletedTask;
+
+    // The last write queued for each file still being written; a file's next write follows it.
+    private readonly Dictionary<string, Task> writing = new(StringComparer.Ordinal);
 
     /// <summary>Writes the text to the file on this thread, by temporary file, flush to disk and rename, so the file always holds some whole text.</summary>
     public static void WriteNow(string path, string text) =>
@@ -33,7 +35,8 @@ internal sealed class CacheFileWriter
                 return;
             }
             pending[path] = new PendingWrite { key = key, text = text };
-            tail = tail.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var before = writing.TryGetValue(path, out var last) ? last : Task.CompletedTask;
+            writing[path] = before.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -55,12 +58,12 @@ internal sealed class CacheFileWriter
     /// <summary>Waits until every queued write is on disk or has failed.</summary>
     public void WaitIdle()
     {
-        Task last;
+        Task[] all;
         lock (gate)
         {
-            last = tail;
+            all = [.. writing.Values];
         }
-        last.Wait();
+        Task.WaitAll(all);
     }
 
     /// <summary>The writes that failed since the last call, oldest first.</summary>
@@ -101,6 +104,7 @@ internal sealed class CacheFileWriter
                 if (pending.TryGetValue(path, out var current) && current == write)
                 {
                     pending.Remove(path);
+                    writing.Remove(path);
                 }
             }
         }
