@@ -97,7 +97,7 @@ public sealed class GpsdLocationSourceTests : IDisposable
     private void startDaemon()
     {
         var start = new ProcessStartInfo("gpsfake") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-P", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-q", "-c", "0.1", log })
+        foreach (var argument in new[] { "-P", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-q", "-n", "-c", "0.1", log })
         {
             start.ArgumentList.Add(argument);
         }
