@@ -16,9 +16,6 @@ internal sealed class CacheFileWriter
     private readonly Dictionary<string, PendingWrite> pending = new(StringComparer.Ordinal);
     private readonly List<FailedWrite> failures = [];
 
-    // The last write queued for each file still being written; a file's next write follows it.
-    private readonly Dictionary<string, Task> writing = new(StringComparer.Ordinal);
-
     /// <summary>Writes the text to the file on this thread, by temporary file, flush to disk and rename, so the file always holds some whole text.</summary>
     public static void WriteNow(string path, string text) =>
         DurableFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
@@ -28,15 +25,17 @@ internal sealed class CacheFileWriter
     {
         lock (gate)
         {
-            if (pending.TryGetValue(path, out var waiting) && !waiting.started)
+            if (pending.TryGetValue(path, out var earlier) && !earlier.started)
             {
-                waiting.key = key;
-                waiting.text = text;
+                earlier.key = key;
+                earlier.text = text;
                 return;
             }
-            pending[path] = new PendingWrite { key = key, text = text };
-            var before = writing.TryGetValue(path, out var last) ? last : Task.CompletedTask;
-            writing[path] = before.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // A file's next write follows the one under way.
+            var before = earlier?.done ?? Task.CompletedTask;
+            var next = new PendingWrite { key = key, text = text };
+            pending[path] = next;
+            next.done = before.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -61,7 +60,7 @@ internal sealed class CacheFileWriter
         Task[] all;
         lock (gate)
         {
-            all = [.. writing.Values];
+            all = [.. pending.Values.Select(write => write.done)];
         }
         Task.WaitAll(all);
     }
@@ -104,7 +103,6 @@ internal sealed class CacheFileWriter
                 if (pending.TryGetValue(path, out var current) && current == write)
                 {
                     pending.Remove(path);
-                    writing.Remove(path);
                 }
             }
         }
@@ -118,5 +116,8 @@ internal sealed class CacheFileWriter
         public required string key;
         public required string text;
         public bool started;
+
+        // Its write, which follows the file's earlier one; set before the write can look for it.
+        public Task done = Task.CompletedTask;
     }
 }
