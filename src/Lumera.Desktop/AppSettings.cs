@@ -119,7 +119,7 @@ public sealed class AppSettings
         {
             "Lumera: your geographic datasets around you in 3D.",
             "",
-            "Usage: Lumera.App [switches] [--Key value ...]",
+            "Usage: Lumera.Desktop [switches] [--Key value ...]",
             "",
             "Switches:",
         };
