@@ -122,6 +122,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = pointTemplate.Instantiate(Transform);
                 applyLayerTo(instance);
+                mark(instance, point, FeatureKind.Point);
                 var position = GlobalTransform.TransformPoint(c);
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
@@ -151,6 +152,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
+                mark(instance, line, FeatureKind.Line);
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
@@ -195,6 +197,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
+                mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
                 instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
                 var builder = instance.GetComponent<MeshBuilder>();
@@ -258,6 +261,13 @@ public class DatasetGeometryBuilder : Component
         }
     }
 
+    private static void mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
+        instance.AddComponent<FeatureHandle>(h =>
+        {
+            h.Feature = feature;
+            h.Kind = kind;
+        });
+
     private void applyLayerTo(SceneObject instance)
     {
         if (GeometryLayer >= 0)
@@ -273,11 +283,12 @@ public class DatasetGeometryBuilder : Component
         {
             return;
         }
+        var surface = DatasetInstance.Of(terrain).Surface;
         foreach (var p in line.points)
         {
             if (p is { Length: >= 3 } && p[2] == 0f)
             {
-                p[2] = terrain.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
+                p[2] = surface.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
             }
         }
     }

@@ -77,7 +77,7 @@ public sealed class FeatureIdentify : Component
             return;
         }
         var feature = picked.Feature;
-        Game.Log.Info($"Identified {picked.Kind.ToLowerInvariant()} \"{feature.name}\" at {picked.Distance:0.#} units");
+        Game.Log.Info($"Identified {picked.Kind.ToString().ToLowerInvariant()} \"{feature.name}\" at {picked.Distance:0.#} units");
         if (title is not null)
         {
             title.Text = string.IsNullOrWhiteSpace(feature.name) ? "(no name)" : feature.name;
