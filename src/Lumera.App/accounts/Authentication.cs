@@ -172,7 +172,7 @@ public sealed class Authentication : Singleton<Authentication>, IBearerSource
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (Instance == this)
+        if (SingletonInstances.Of(Game).Find<Authentication>() == this)
         {
             Game.Services.Get<SignedInBearer>().Source = this;
         }

@@ -255,7 +255,7 @@ public partial class DatasetManager : Component
     private void loadUserProfile()
     {
         // Without a signed-in user the addresses name nobody; the loads then fail like any other.
-        var userId = Singleton<Authentication>.Instance?.UserId ?? string.Empty;
+        var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         Game.Log.Info($"Load User Profile for User Id: {userId}");
         remoteResource?.Load(DataApi.UserProfileUrl(userId), "latest", onUserProfile, preferNetwork,
             error => Game.Log.Info($"Could not load user profile. Please check your connection and try again.\r\n{error}"));
@@ -363,7 +363,14 @@ public partial class DatasetManager : Component
     private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
     // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
-    private static void forgetCachedCopy(string url) => new DiskCache().Remove(url);
+    // Through the stack's own cache, which shares the game's one index with every other.
+    private void forgetCachedCopy(string url)
+    {
+        if (preferCache is PreferCacheStack stack)
+        {
+            stack.Cache.Remove(url);
+        }
+    }
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

@@ -36,7 +36,7 @@ public sealed class DatasetInstance
     /// <summary>Builds a user dataset under <paramref name="parent"/>: spheres for points, labels, attribute colours from <paramref name="datasetManager"/>.</summary>
     public void Instantiate(Vector3 origin, Transform? parent, Stylesheet stylesheet, DatasetManager? datasetManager, Color? overrideColor = null)
     {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, overrideColor, -1);
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, overrideColor, onMatrixLayer: false);
         builder.datasetManager = datasetManager;
     }
 
@@ -45,7 +45,7 @@ public sealed class DatasetInstance
     public void InstantiateDEM(Vector3 origin, Transform? parent, Stylesheet stylesheet)
     {
         _ = Surface;
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Dot), CachedResource.Load<Template>(Prefabs.DemShape), null, matrixLayer(parent));
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Dot), CachedResource.Load<Template>(Prefabs.DemShape), null, onMatrixLayer: true);
         builder.showLabels = false;
         builder.datasetManager = null;
     }
@@ -53,7 +53,7 @@ public sealed class DatasetInstance
     /// <summary>Builds a near-me layer on the layer "Matrix", with spheres and labels.</summary>
     public void InstantiateNearMe(Vector3 origin, Transform? parent, Stylesheet stylesheet)
     {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, null, matrixLayer(parent));
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, null, onMatrixLayer: true);
         builder.datasetManager = null;
     }
 
@@ -66,9 +66,7 @@ public sealed class DatasetInstance
         labelContainer = null;
     }
 
-    private static int matrixLayer(Transform? parent) => (parent?.SceneObject.Game ?? Game.Current)?.Layers.NameToLayer(SceneObjectNames.Matrix) ?? -1;
-
-    private DatasetGeometryBuilder instantiateBuilder(Vector3 origin, Transform? parent, Stylesheet stylesheet, Template? pointTemplate, Template? shapeTemplate, Color? overrideColor, int geometryLayer)
+    private DatasetGeometryBuilder instantiateBuilder(Vector3 origin, Transform? parent, Stylesheet stylesheet, Template? pointTemplate, Template? shapeTemplate, Color? overrideColor, bool onMatrixLayer)
     {
         if (container is { IsDestroyed: false } && container.GetComponent<DatasetGeometryBuilder>() is { } existing)
         {
@@ -77,6 +75,7 @@ public sealed class DatasetInstance
         var name = "Dataset - " + dataset.id;
         container = new SceneObject(name);
         container.Transform.SetParent(parent, keepWorldPlacement: true);
+        var geometryLayer = onMatrixLayer ? container.Game.Layers.NameToLayer(SceneObjectNames.Matrix) : -1;
         var builder = container.AddComponent<DatasetGeometryBuilder>(b =>
         {
             b.GeometryLayer = geometryLayer;

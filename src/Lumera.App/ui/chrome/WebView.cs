@@ -37,11 +37,11 @@ public sealed class WebView : Component
     /// <summary>Empties the app's disk cache and says how much it freed.</summary>
     public void OnClearCacheClicked()
     {
-        var cache = new DiskCache();
+        var cache = new DiskCache(Game);
         cache.WaitForWrites();
-        var before = CacheSize.Bytes(DiskCache.DefaultCachePath);
+        var before = CacheSize.Bytes(DiskCache.FolderOf(Game));
         cache.ClearCache();
-        var freed = Math.Max(0, before - CacheSize.Bytes(DiskCache.DefaultCachePath));
+        var freed = Math.Max(0, before - CacheSize.Bytes(DiskCache.FolderOf(Game)));
         var message = string.Format(CultureInfo.InvariantCulture, "Cache cleared: {0} freed.", CacheSize.Describe(freed));
         Game.Log.Info(message);
         if (cacheStatusText is not null)
