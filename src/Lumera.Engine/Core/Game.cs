@@ -67,6 +67,9 @@ public sealed class Game : IDisposable
 
     public BuiltInResources Resources { get; }
 
+    /// <summary>The material this game's renderers get when none is set: white, lit, opaque.</summary>
+    public Material DefaultMaterial { get; } = new("Default");
+
     public AssetRegistry Assets { get; }
 
     public TweenRunner Tweens { get; }
