@@ -46,7 +46,7 @@ internal static class HeadlessMainBenchmark
             stepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
             Singleton<Authentication>.Instance!.Login("demo@lumera.local", "lumera-demo");
             stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
-            var manager = game.Scenes.FindObject(MainScene.GameManagerName)!.GetComponent<DatasetManager>()!;
+            var manager = game.Scenes.FindObject(SceneObjectNames.GameManager)!.GetComponent<DatasetManager>()!;
             stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
             var nearMe = time(game, frames);
 

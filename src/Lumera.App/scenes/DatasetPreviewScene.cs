@@ -42,7 +42,7 @@ public static class DatasetPreviewScene
 
     public static void Build(Game game)
     {
-        game.Layers.Define("Matrix");
+        game.Layers.Define(SceneObjectNames.Matrix);
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = GlobalTransform.TransformPoint(CameraMetres);
         camera.Transform.LookAt(GlobalTransform.TransformPoint(CameraTargetMetres));
@@ -54,7 +54,7 @@ public static class DatasetPreviewScene
             c.NearPlane = 1;
         });
         camera.AddComponent<ShowcaseFlight>(f => f.Speed = 200);
-        new SceneObject("Labels");
+        new SceneObject(SceneObjectNames.Labels);
         // The preview's data is built here, not loaded: the manager only holds it and its active attribute, so its
         // loading round (styles, profile, near-me and current layers) stays off.
         var manager = new SceneObject("Preview Manager").AddComponent<DatasetManager>(m => m.Enabled = false);
