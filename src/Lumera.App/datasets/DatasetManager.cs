@@ -220,7 +220,8 @@ public partial class DatasetManager : Component
             Game.Log.Error("The dataset manager has no loader on its object; nothing will load.");
             return;
         }
-        remoteResource.Load(DataApi.StyleSheetUrl(), "latest", onStylesheets, preferNetwork,
+        var url = DataApi.StyleSheetUrl();
+        remoteResource.Load(url, "latest", data => onStylesheets(data, url), preferNetwork,
             error => Game.Log.Info($"Could not load styles. Please check your connection and try again.\r\n{error}"));
     }
 
@@ -239,16 +240,9 @@ public partial class DatasetManager : Component
         nearMeTimerTickUpdate();
     }
 
-    private void onStylesheets(string? data)
+    private void onStylesheets(string? data, string url)
     {
-        try
-        {
-            stylesheets = StylesheetCollection.FromJson(data ?? throw new RecordFormatException("No stylesheets arrived."));
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The stylesheets cannot be read: {e.Message}");
-        }
+        stylesheets = readRecord(data, url, d => StylesheetCollection.FromJson(d ?? throw new RecordFormatException("No stylesheets arrived.")), why => $"The stylesheets cannot be read: {why}") ?? stylesheets;
         configsFinishedLoading = true;
     }
 
@@ -257,45 +251,43 @@ public partial class DatasetManager : Component
         // Without a signed-in user the addresses name nobody; the loads then fail like any other.
         var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         Game.Log.Info($"Load User Profile for User Id: {userId}");
-        remoteResource?.Load(DataApi.UserProfileUrl(userId), "latest", onUserProfile, preferNetwork,
+        if (remoteResource is null)
+        {
+            return;
+        }
+        var profileUrl = DataApi.UserProfileUrl(userId);
+        remoteResource.Load(profileUrl, "latest", data => onUserProfile(data, profileUrl), preferNetwork,
             error => Game.Log.Info($"Could not load user profile. Please check your connection and try again.\r\n{error}"));
-        remoteResource?.Load(DataApi.UserProjectsUrl(userId), "latest", onUserProjects, preferNetwork,
+        var projectsUrl = DataApi.UserProjectsUrl(userId);
+        remoteResource.Load(projectsUrl, "latest", data => onUserProjects(data, projectsUrl), preferNetwork,
             error => Game.Log.Info($"Could not load user projects. Please check your connection and try again.\r\n{error}"));
     }
 
-    private void onUserProfile(string? data)
+    private void onUserProfile(string? data, string url)
     {
         if (data is null)
         {
             return;
         }
         Game.Log.Info($"User Profile: {data}");
-        try
+        if (readRecord(data, url, d => UserProfile.FromJson(d!), why => $"The user profile cannot be read: {why}") is not { } read)
         {
-            userProfile = UserProfile.FromJson(data);
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The user profile cannot be read: {e.Message}");
             return;
         }
+        userProfile = read;
         UserProfileUpdated?.Invoke(userProfile);
     }
 
-    private void onUserProjects(string? data)
+    private void onUserProjects(string? data, string url)
     {
         if (data is not null)
         {
             Game.Log.Info($"User Projects: {data}");
-            try
+            if (readRecord(data, url, d => UserInfo.FromJson(d!), why => $"The user projects cannot be read: {why}") is not { } read)
             {
-                userInfo = UserInfo.FromJson(data);
-            }
-            catch (RecordFormatException e)
-            {
-                Game.Log.Error($"The user projects cannot be read: {e.Message}");
                 return;
             }
+            userInfo = read;
         }
         UserCollectionUpdated?.Invoke(userInfo);
     }
@@ -319,15 +311,8 @@ public partial class DatasetManager : Component
         {
             return;
         }
-        Dataset dataset;
-        try
+        if (readRecord(data, url, d => Dataset.FromJson(d!), why => $"The dataset {datasetId} cannot be read: {why}") is not { } dataset)
         {
-            dataset = Dataset.FromJson(data);
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The dataset {datasetId} cannot be read: {e.Message}");
-            forgetCachedCopy(url);
             return;
         }
         dataset.id = datasetId;
@@ -363,6 +348,25 @@ public partial class DatasetManager : Component
     private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
     // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
+    /// <summary>
+    /// The record <paramref name="parse"/> makes of a load's text, or null when it cannot: then <paramref name="unreadable"/>'s line
+    /// is logged and the cached copy is forgotten, so that the next load asks the network instead of serving the same text again.
+    /// </summary>
+    private T? readRecord<T>(string? data, string url, Func<string?, T> parse, Func<string, string> unreadable)
+        where T : class
+    {
+        try
+        {
+            return parse(data);
+        }
+        catch (RecordFormatException e)
+        {
+            Game.Log.Error(unreadable(e.Message));
+            forgetCachedCopy(url);
+            return null;
+        }
+    }
+
     // Through the stack's own cache, which shares the game's one index with every other.
     private void forgetCachedCopy(string url)
     {
