@@ -92,7 +92,7 @@ public sealed class GpsPosition : Component
         {
             if (location.Status == LocationServiceStatus.Running && location.LastFix is { } fix)
             {
-                updateLocation(new Epsg4326(fix.Latitude, fix.Longitude), fix.Altitude, true);
+                updateLocation(new Epsg4326(fix.Latitude, fix.Longitude), fix.AltitudeAboveSeaLevel, true);
             }
             return;
         }
