@@ -2,7 +2,8 @@ namespace Lumera.Layers;
 
 /// <summary>
 /// Which folders of a project each folder may use, read from the project's "layers.txt": one line per folder,
-/// "folder: other other", "#" starting a comment. A folder always uses itself; a folder without a line is not checked.
+/// "folder: other other", "#" starting a comment, "." naming the project's own top folder. A folder always uses itself;
+/// a folder without a line is not checked.
 /// </summary>
 internal sealed class LayerRules
 {
@@ -38,7 +39,8 @@ internal sealed class LayerRules
             {
                 throw new FormatException($"{path}({number}): expected \"folder: the folders it may use\", not \"{line}\".");
             }
-            allowed[folder] = new HashSet<string>(line.Substring(colon + 1).Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+            var uses = line.Substring(colon + 1).Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            allowed[folder] = new HashSet<string>(uses.Select(f => f == "." ? string.Empty : f), StringComparer.Ordinal);
         }
         return new LayerRules(Path.GetDirectoryName(path) ?? string.Empty, allowed);
     }

@@ -61,6 +61,14 @@ public sealed class FolderLayerAnalyzerTests
     }
 
     [Fact]
+    public async Task ADotNamesTheProjectsTopFolder()
+    {
+        var found = await analyze([("datasets/Labels.cs", "public class Labels { public string name = Names.Labels; }")], "datasets: . records geometry\n");
+
+        Assert.Empty(found);
+    }
+
+    [Fact]
     public async Task UnreadableRulesFailTheBuildWithTheirLine()
     {
         var found = await analyze([], "records:\n no colon here\n");
