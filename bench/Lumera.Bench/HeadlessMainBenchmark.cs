@@ -34,7 +34,7 @@ internal static class HeadlessMainBenchmark
             WebPortal.Configure(services.WebPortalBaseUrl);
             using var identity = new IdentityClient(services.IdentityBaseUrl, data);
             IdentityClient.SetDefaultInstance(identity);
-            DeviceServices.Of(game).Location = new FixedLocationSource(47.3769, 8.5417);
+            Devices.Location(game).Current = new FixedLocationSource(47.3769, 8.5417);
             Prefabs.Register(game);
             LoginScene.Register(game);
             MainScene.Register(game);

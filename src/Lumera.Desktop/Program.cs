@@ -129,14 +129,13 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
     WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
-    var devices = DeviceServices.Of(game);
-    devices.Location = location;
+    Devices.Location(game).Current = location;
     if (orientation is not null)
     {
-        devices.Compass = orientation;
-        devices.Gyroscope = orientation;
+        Devices.Compass(game).Current = orientation;
+        Devices.Gyroscope(game).Current = orientation;
     }
-    devices.Cameras = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
+    Devices.Cameras(game).Current = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
     DatasetPreviewScene.Register(game);

@@ -39,6 +39,6 @@ public sealed class StatusLine : Component
             return;
         }
         var online = remoteResources.TrueForAll(r => r.IsSuccessfullyMakingRequests);
-        text.Text = Describe(DeviceServices.Of(Game).Location, online, CacheSize.Bytes(DiskCache.FolderOf(Game)));
+        text.Text = Describe(Devices.Location(Game).Current, online, CacheSize.Bytes(DiskCache.FolderOf(Game)));
     }
 }
