@@ -40,5 +40,5 @@ public static class DataApi
     public static DataApiAddresses Of(Game game) => game.Services.Get<DataApiAddresses>();
 
     private static DataApiAddresses current() =>
-        Of(Game.Current ?? throw new InvalidOperationException("No game is running."));
+        Of(Game.Running);
 }

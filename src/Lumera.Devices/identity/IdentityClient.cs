@@ -47,8 +47,7 @@ public sealed class IdentityClient : IDisposable
 
     /// <summary>Sets (or with null, clears) the client that <see cref="DefaultInstance"/> answers in the current game.</summary>
     /// <exception cref="InvalidOperationException">No game is running.</exception>
-    public static void SetDefaultInstance(IdentityClient? client) =>
-        (Game.Current ?? throw new InvalidOperationException("No game is running.")).Services.Get<DefaultClient>().client = client;
+    public static void SetDefaultInstance(IdentityClient? client) => Game.Running.Services.Get<DefaultClient>().client = client;
 
     /// <summary>
     /// Whether the default client's service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no

@@ -51,6 +51,10 @@ public sealed class Game : IDisposable
     /// <summary>The game this flow of work created or stepped last: the program's one game, or a test's own.</summary>
     public static Game? Current => current.Value;
 
+    /// <summary><see cref="Current"/>, for the entry points that cannot work without a game.</summary>
+    /// <exception cref="InvalidOperationException">No game is running.</exception>
+    public static Game Running => current.Value ?? throw new InvalidOperationException("No game is running.");
+
     public string DataFolder { get; }
 
     public IGameBackend? Backend { get; }
