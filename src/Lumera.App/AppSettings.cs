@@ -54,13 +54,15 @@ public sealed class AppSettings
 
     public string DataFolder => text("DataFolder") ?? DefaultDataFolder.Path;
 
-    public double Latitude => number("Location:Latitude", 47.3769);
+    public double Latitude => within("Location:Latitude", 47.3769, -90, 90);
 
-    public double Longitude => number("Location:Longitude", 8.5417);
+    public double Longitude => within("Location:Longitude", 8.5417, -180, 180);
 
     public string? LocationSource => text("Location:Source");
 
-    public double LocationSpeed => number("Location:Speed", 1);
+    public double LocationSpeed => number("Location:Speed", 1) is var speed and > 0
+        ? speed
+        : throw new FormatException($"The setting Location:Speed must be a positive number, not \"{text("Location:Speed")}\".");
 
     public string? OrientationReplay => text("Orientation:Replay");
 
@@ -146,10 +148,15 @@ public sealed class AppSettings
         {
             return fallback;
         }
-        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) || !double.IsFinite(parsed))
         {
             throw new FormatException($"The setting {key} must be a number, not \"{value}\".");
         }
         return parsed;
     }
+
+    private double within(string key, double fallback, double min, double max) =>
+        number(key, fallback) is var value && value >= min && value <= max
+            ? value
+            : throw new FormatException(string.Format(CultureInfo.InvariantCulture, "The setting {0} must be a number from {1} to {2}, not \"{3}\".", key, min, max, text(key)));
 }
