@@ -61,6 +61,11 @@ public sealed class GpsPosition : Component
 
     private void updateUserFlightOffset()
     {
+        // Letters and arrows typed into a field are the field's.
+        if (KeyboardFocus.IsOnTextField(Game))
+        {
+            return;
+        }
         var input = Game.Input;
         var speed = input.ShiftDown ? flightSpeed * 10 : flightSpeed;
         userOffset += new Vector3(input.Axis("Horizontal"), 0, input.Axis("Vertical")) * Game.Time.DeltaTime * speed;

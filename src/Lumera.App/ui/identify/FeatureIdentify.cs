@@ -42,7 +42,7 @@ public sealed class FeatureIdentify : Component
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (input.IsKeyPressed(Key.Escape))
+        if (input.IsKeyPressed(Key.Escape) && !KeyboardFocus.IsOnTextField(Game))
         {
             Close();
         }
