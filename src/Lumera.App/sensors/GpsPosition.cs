@@ -101,11 +101,11 @@ public sealed class GpsPosition : Component
             }
             return;
         }
-        if (datasetManager is null || datasetManager.NumberOfActiveDatasets() == 0)
+        if (datasetManager?.PlacedActiveDatasetsBounds() is not { } bounds)
         {
             return;
         }
-        var center = datasetManager.CalculateActiveDatasetsBounds().Center;
+        var center = bounds.Center;
         updateLocation(new Epsg3857(center.X, center.Z).ToEpsg4326(), center.Y, true);
     }
 
