@@ -92,7 +92,7 @@ public class DatasetGeometryBuilder : Component
         for (var currentLoops = 0; ; currentLoops++)
         {
             yield return Wait.Seconds(demWaitSeconds);
-            if (datasetManager!.CurrentLocationDEM is not null || currentLoops >= maxLoops)
+            if (datasetManager!.CurrentLocationDEM is not null || currentLoops > maxLoops)
             {
                 break;
             }

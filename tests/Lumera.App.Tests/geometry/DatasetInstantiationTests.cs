@@ -163,10 +163,10 @@ public sealed class DatasetInstantiationTests : IDisposable
         Assert.Equal(1, childrenOf(terrain));
         Assert.Equal(0, childrenOf(waiting));
 
-        // 31 looks a second apart find no terrain; the wait ends after the last.
-        test.Frames(60, 0.5);
+        // 32 looks a second apart find no terrain; the wait ends after the last, not a second before.
+        test.Frames(61, 0.5);
         Assert.Equal(0, childrenOf(waiting));
-        test.Frames(4, 0.5);
+        test.Frames(2, 0.5);
         Assert.Equal(1, childrenOf(waiting));
     }
 
