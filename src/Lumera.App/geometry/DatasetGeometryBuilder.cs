@@ -14,9 +14,10 @@ public class DatasetGeometryBuilder : Component
     /// <summary>Real seconds of work per frame.</summary>
     public const float MaxInstantiateTime = 0.01f;
 
-    /// <summary>Seconds between two looks for the terrain of the user's cell, and how many looks at most.</summary>
+    /// <summary>Seconds between two looks for the terrain of the user's cell.</summary>
     public const float demWaitSeconds = 1f;
 
+    /// <summary>The wait gives up when more than this many looks after the first found no terrain: 32 looks, 32 seconds.</summary>
     public const int maxLoops = 30;
 
     public Dataset dataset = new();
