@@ -121,6 +121,26 @@ public sealed class SelectionPanelTests : IDisposable
         Assert.False(other.toggleSwitch.isOn);
     }
 
+    [Fact]
+    public void ASwitchPressedBeforeTheManagerWasLastIdleShowsNoBusySignInTheNextLoad()
+    {
+        press(0);
+        screen.Frames(2);
+        var pressed = datasetButtons(0)[0];
+        loader.requests.Add(new Request("http://127.0.0.1/busy", null) { inProgress = true });
+        pressed.ToggleDataset();
+        screen.Frames(1);
+        Assert.True(pressed.loadingSpinner!.ActiveSelf);
+
+        loader.requests.Clear();
+        screen.Frames(1);
+        // A load nobody pressed this switch for, as a near-me reload.
+        loader.requests.Add(new Request("http://127.0.0.1/near-me", null) { inProgress = true });
+        screen.Frames(1);
+        Assert.False(pressed.loadingSpinner.ActiveSelf);
+        Assert.False(pressed.toggleSwitch!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.2, "height", true)]
     [InlineData(SelectionPanels.AttributesHoldSeconds + 0.2, null, false)]
