@@ -83,7 +83,8 @@ public static class SelectionPanels
     public static Template ProjectButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Project Button", UiLook.RowColor, RowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, 34, 0);
+        // Long names end in "…" short of the chevron and the switches, as below.
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, 34, 0).Ellipsis = true;
         UiLook.Text(row.Transform, "Chevron", "→", UiLook.FontSize, Alignment.MiddleRight).Fill(0, 0, 12, 0).Color = UiLook.QuietTextColor;
         var toggle = row.SceneObject.AddComponent<ProjectToggleButton>();
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleProject);
@@ -115,7 +116,7 @@ public static class SelectionPanels
     public static Template DatasetButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Dataset Button", UiLook.SubRowColor, DatasetRowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(12, 0, SwitchWidth + 20, 0);
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(12, 0, SwitchWidth + 20, 0).Ellipsis = true;
         var toggleSwitch = switchOn(row.Transform);
         var spinner = busyIndicator(row.Transform);
         var toggle = row.SceneObject.AddComponent<DatasetToggleButton>(d =>
@@ -131,7 +132,7 @@ public static class SelectionPanels
     public static Template AttributeButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Attribute Button", UiLook.RowColor, DatasetRowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, SwitchWidth + 20, 0);
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, SwitchWidth + 20, 0).Ellipsis = true;
         var toggleSwitch = switchOn(row.Transform);
         var toggle = row.SceneObject.AddComponent<AttributeToggleButton>(a => a.toggleSwitch = toggleSwitch);
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleAttribute);

@@ -62,6 +62,25 @@ public sealed class SelectionPanelTests : IDisposable
     }
 
     [Fact]
+    public void LongProjectAndDatasetNamesEndInAnEllipsisInsideTheirRows()
+    {
+        var longName = string.Concat(Enumerable.Repeat("Environmental monitoring ", 6)).Trim();
+        drawers.ProjectList.UserCollectionUpdated(collection(longName));
+        screen.Frames(1);
+        press(0);
+        screen.Frames(2);
+
+        var labels = new[] { projectPanel.GetChild(0).SceneObject, datasetButtons(0)[0].SceneObject }
+            .Select(row => row.Transform.Find("Label")!.SceneObject.GetComponent<TextView>()!);
+        Assert.All(labels, label =>
+        {
+            var line = Assert.Single(label.Lines);
+            Assert.EndsWith("…", line.Text);
+            Assert.InRange(line.Width, 1, label.Rect.LocalRect.Width);
+        });
+    }
+
+    [Fact]
     public void OpeningAProjectFoldsTheOpenOneAndPressingItAgainFoldsIt()
     {
         press(0);
