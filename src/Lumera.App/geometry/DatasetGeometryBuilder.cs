@@ -127,7 +127,7 @@ public class DatasetGeometryBuilder : Component
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position);
+                    addLabelTo(point.name, position, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -167,7 +167,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin));
+                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -204,7 +204,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = origin;
                 }
-                addLabelTo(shape.name, instance.Transform.Position);
+                addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -242,8 +242,8 @@ public class DatasetGeometryBuilder : Component
 
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
-    /// <summary>A label showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private void addLabelTo(string? labelText, Vector3 target)
+    /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
+    private void addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
         if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
         {
@@ -256,6 +256,10 @@ public class DatasetGeometryBuilder : Component
         if (label.GetComponent<WorldText>() is { } text)
         {
             text.Text = labelText;
+        }
+        if (label.GetComponent<LabelShownWithObject>() is { } shownWith)
+        {
+            shownWith.labelled = feature;
         }
     }
 

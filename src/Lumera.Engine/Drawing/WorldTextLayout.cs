@@ -39,8 +39,8 @@ public sealed class WorldTextLayout
                 continue;
             }
             var screen = project(text.Transform.Position, viewProjection, eye, forward, size);
-            // Behind the eye a projection comes out mirrored; such texts are not drawn at all.
-            if (!(screen.Z > camera.NearPlane) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+            // Behind the eye a projection comes out mirrored; such texts are not drawn at all, nor those beyond what the camera draws.
+            if (!(screen.Z > camera.NearPlane) || screen.Z > camera.FarPlane || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
             {
                 continue;
             }

@@ -95,6 +95,34 @@ public sealed class DatasetInstantiationTests : IDisposable
     }
 
     [Fact]
+    public void AFeaturesLabelIsDrawnOnlyWhileTheFeatureIs()
+    {
+        var dataset = sample();
+        dataset.Instantiate(origin, data.Transform, stylesheet, manager);
+        test.Frames(3);
+        var well = container().GetComponentsInChildren<PointColor>().First().SceneObject;
+        var trail = Assert.Single(container().GetComponentsInChildren<LineRendererBuilder>()).SceneObject;
+        var (wellLabel, trailLabel) = (labelNamed("Well").GetComponent<WorldText>()!, labelNamed("Trail").GetComponent<WorldText>()!);
+        Assert.True(wellLabel.Enabled && trailLabel.Enabled);
+
+        // Switched off as the distance switch does: the object, or only its renderer.
+        well.SetActive(false);
+        trail.GetComponent<PolylineRenderer>()!.Enabled = false;
+        test.Frames(1);
+        Assert.False(wellLabel.Enabled || trailLabel.Enabled);
+
+        well.SetActive(true);
+        trail.GetComponent<PolylineRenderer>()!.Enabled = true;
+        test.Frames(1);
+        Assert.True(wellLabel.Enabled && trailLabel.Enabled);
+
+        // Removed at the end of the frame, so the label hears of it in the next.
+        well.Destroy();
+        test.Frames(2);
+        Assert.False(wellLabel.Enabled);
+    }
+
+    [Fact]
     public void AStyleNameWithoutStyleAndWithoutDefaultIsWhite()
     {
         var dataset = new Dataset { id = "w", points = [new Point { type = "none", point = [0, 0, 0] }] };

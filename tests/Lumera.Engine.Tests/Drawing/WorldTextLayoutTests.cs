@@ -35,6 +35,7 @@ public sealed class WorldTextLayoutTests : IDisposable
         { "behind the camera", new Vector3(0, 0, -20) },
         { "beside the camera, on its plane", new Vector3(5, 0, 0) },
         { "far off the right of the view", new Vector3(500, 0, 20) },
+        { "beyond the far plane", new Vector3(0, 0, 1000.5f) },
     };
 
     [Theory]
@@ -61,6 +62,8 @@ public sealed class WorldTextLayoutTests : IDisposable
     [InlineData(2, 100, 13)]
     public void TheFontSizeFollowsTheDistanceWithinItsReadableLimits(float height, float distance, float expected)
     {
+        // A camera that draws that far, so the farthest text is still in its view.
+        camera.FarPlane = 20_000;
         text("sized", new Vector3(0, 0, distance)).Height = height;
 
         Assert.Equal(expected, Assert.Single(compute()).FontSize);
