@@ -12,6 +12,9 @@ public static class SelectionPanels
     public const float DatasetRowHeight = 36f;
     public const float SwitchWidth = 44f;
     public const float SwitchHeight = 22f;
+
+    /// <summary>Seconds a dataset switch ignores presses after one: a double click switches once.</summary>
+    public const float DatasetSwitchLock = 0.5f;
     public const float DrawerSeconds = 0.3f;
 
     public const string ProjectsDrawerName = "Projects Drawer";
@@ -124,7 +127,8 @@ public static class SelectionPanels
             d.toggleSwitch = toggleSwitch;
             d.loadingSpinner = spinner;
         });
-        row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleDataset);
+        // The switch has a busy indicator of its own: the lock shows none.
+        row.SceneObject.AddComponent<IntermittentButton>(b => b.pressWaitPeriod = DatasetSwitchLock).OnClick.Add(toggle.ToggleDataset);
         return row.SceneObject;
     });
 

@@ -141,6 +141,25 @@ public sealed class SelectionPanelTests : IDisposable
     }
 
     [Fact]
+    public void AQuickSecondPressOnADatasetSwitchIsIgnored()
+    {
+        press(0);
+        screen.Frames(2);
+        var row = datasetButtons(0)[0].SceneObject.GetComponent<Button>()!;
+        var presses = 0;
+        row.OnClick.Add(() => presses++);
+
+        row.OnPointerClick(new PointerEventData());
+        screen.Frames(2);
+        row.OnPointerClick(new PointerEventData());
+        Assert.Equal(1, presses);
+
+        screen.Seconds(SelectionPanels.DatasetSwitchLock);
+        row.OnPointerClick(new PointerEventData());
+        Assert.Equal(2, presses);
+    }
+
+    [Fact]
     public void ASwitchPressedBeforeTheManagerWasLastIdleShowsNoBusySignInTheNextLoad()
     {
         press(0);
