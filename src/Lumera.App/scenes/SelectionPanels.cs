@@ -36,6 +36,9 @@ public static class SelectionPanels
     /// <summary>How long the Attributes button is held to switch the colouring off.</summary>
     public const float AttributesHoldSeconds = 0.6f;
 
+    public const string NoProjectsText = "No projects yet";
+    public const string NoAttributesText = "Switch a dataset on to colour by its attributes";
+
     public sealed record Drawers(DrawerManager Manager, ControlRect Projects, ControlRect Attributes, CreateProjectButtons ProjectList, CreateAttributeButtons AttributeList);
 
     /// <summary>The top bar goes on <paramref name="canvas"/>, behind other controls' buttons there; the drawers on <paramref name="overlay"/>, in front of everything they slide over.</summary>
@@ -56,11 +59,13 @@ public static class SelectionPanels
             p.datasetManager = datasetManager;
             p.projectButtonTemplate = ProjectButtonTemplate();
             p.datasetContainerTemplate = DatasetContainerTemplate();
+            p.emptyNoticeTemplate = EmptyNoticeTemplate(NoProjectsText);
         });
         var attributeList = list(attributes, AttributeListName).AddComponent<CreateAttributeButtons>(p =>
         {
             p.datasetManager = datasetManager;
             p.attributeButtonTemplate = AttributeButtonTemplate();
+            p.emptyNoticeTemplate = EmptyNoticeTemplate(NoAttributesText);
         });
 
         UiLook.Button(bar.Transform, "Projects Button", "Projects", Vector2.Zero, ProjectsButtonPosition, BarButtonSize, () => drawerManager.OpenDrawer(projects.SceneObject));
@@ -129,6 +134,17 @@ public static class SelectionPanels
         });
         // The switch has a busy indicator of its own: the lock shows none.
         row.SceneObject.AddComponent<IntermittentButton>(b => b.pressWaitPeriod = DatasetSwitchLock).OnClick.Add(toggle.ToggleDataset);
+        return row.SceneObject;
+    });
+
+    /// <summary>A row of quiet text in place of a list that has nothing to show.</summary>
+    public static Template EmptyNoticeTemplate(string text) => new(parent =>
+    {
+        var row = newRow(parent!, "Empty Notice", Color.Clear, DatasetRowHeight * 1.5f);
+        row.HitTestable = false;
+        var notice = UiLook.Text(row.Transform, "Label", text, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(14, 0, 14, 0);
+        notice.Color = UiLook.QuietTextColor;
+        notice.Wrap = true;
         return row.SceneObject;
     });
 

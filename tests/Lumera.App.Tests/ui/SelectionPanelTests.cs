@@ -81,6 +81,26 @@ public sealed class SelectionPanelTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyDrawerSaysWhyAndTheNoticeGoesWhenThereIsSomethingToList()
+    {
+        string[] texts(Transform list) => [.. list.SceneObject.GetComponentsInChildren<TextView>().Select(t => t.Text)];
+        var attributeList = drawers.AttributeList.Transform;
+        Assert.Equal([SelectionPanels.NoAttributesText], texts(attributeList));
+
+        drawers.ProjectList.UserCollectionUpdated(collection());
+        drawers.AttributeList.AttributeKeysUpdated(["height"]);
+        screen.Frames(1);
+        Assert.Equal([SelectionPanels.NoProjectsText], texts(projectPanel));
+        Assert.Equal(["height"], texts(attributeList));
+
+        drawers.ProjectList.UserCollectionUpdated(collection("A"));
+        drawers.AttributeList.AttributeKeysUpdated([]);
+        screen.Frames(1);
+        Assert.DoesNotContain(SelectionPanels.NoProjectsText, texts(projectPanel));
+        Assert.Equal([SelectionPanels.NoAttributesText], texts(attributeList));
+    }
+
+    [Fact]
     public void OpeningAProjectFoldsTheOpenOneAndPressingItAgainFoldsIt()
     {
         press(0);
