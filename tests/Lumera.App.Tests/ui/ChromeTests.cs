@@ -101,6 +101,33 @@ public sealed class ChromeTests : IDisposable
         Assert.True(corner.ActiveSelf);
     }
 
+    [Fact]
+    public void TheCornerIndicatorShowsOnlyWhileTheManagersLoaderIsAtWork()
+    {
+        var gameManager = new SceneObject("GameManager");
+        var loader = gameManager.AddComponent<Halcyonworks.Networking.RemoteResource>();
+        var manager = gameManager.AddComponent<DatasetManager>(m =>
+        {
+            m.Enabled = false;
+            m.remoteResource = loader;
+            m.hasLoadedRoads = true;
+        });
+        var corner = new SceneObject("Corner Loading");
+        new SceneObject("Loading State").AddComponent<LoadingIndicatorPicker>(l =>
+        {
+            l.cornerLoading = corner;
+            l.datasetManager = manager;
+        });
+
+        loader.requests.Add(new Halcyonworks.Networking.Request("http://127.0.0.1/layer", null) { inProgress = true });
+        screen.Frames(1);
+        Assert.True(corner.ActiveSelf);
+
+        loader.requests.Clear();
+        screen.Frames(1);
+        Assert.False(corner.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.01, "100", "awesome")]
     [InlineData(1.0 / 55, "55", "high")]
