@@ -11,6 +11,19 @@ public sealed class ChromeTests : IDisposable
     public void Dispose() => screen.Dispose();
 
     [Fact]
+    public void TheIntroPlaysOncePerStartNotAtEveryLoadOfMain()
+    {
+        var (first, _) = introObject(null);
+        screen.Frames(1);
+        Assert.True(first.ActiveSelf);
+        first.Destroy();
+
+        var (again, _) = introObject(null);
+        screen.Frames(1);
+        Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
     public void TheIntroPlaysItsSoundFadesAndHidesItselfAfterFourSeconds()
     {
         var output = new RecordingSoundOutput();
