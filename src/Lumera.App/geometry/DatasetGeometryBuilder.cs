@@ -256,10 +256,8 @@ public class DatasetGeometryBuilder : Component
         if (label.GetComponent<WorldText>() is { } text)
         {
             text.Text = labelText;
-        }
-        if (label.GetComponent<LabelShownWithObject>() is { } shownWith)
-        {
-            shownWith.labelled = feature;
+            // Drawn only while its feature is: the distance switch turns features off, not their labels.
+            text.Subject = feature;
         }
     }
 

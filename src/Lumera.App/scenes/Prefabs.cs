@@ -64,7 +64,6 @@ public static class Prefabs
             o.AddComponent<WorldText>(t => t.Height = LabelHeight);
             o.AddComponent<BillboardText>();
             o.AddComponent<ScaleWithCameraDistance>();
-            o.AddComponent<LabelShownWithObject>();
             return o;
         }));
     }

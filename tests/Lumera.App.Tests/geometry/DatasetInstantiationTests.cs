@@ -95,31 +95,16 @@ public sealed class DatasetInstantiationTests : IDisposable
     }
 
     [Fact]
-    public void AFeaturesLabelIsDrawnOnlyWhileTheFeatureIs()
+    public void EachLabelNamesTheObjectOfItsFeatureSoThatItIsDrawnOnlyWithIt()
     {
         var dataset = sample();
         dataset.Instantiate(origin, data.Transform, stylesheet, manager);
         test.Frames(3);
+
         var well = container().GetComponentsInChildren<PointColor>().First().SceneObject;
         var trail = Assert.Single(container().GetComponentsInChildren<LineRendererBuilder>()).SceneObject;
-        var (wellLabel, trailLabel) = (labelNamed("Well").GetComponent<WorldText>()!, labelNamed("Trail").GetComponent<WorldText>()!);
-        Assert.True(wellLabel.Enabled && trailLabel.Enabled);
-
-        // Switched off as the distance switch does: the object, or only its renderer.
-        well.SetActive(false);
-        trail.GetComponent<PolylineRenderer>()!.Enabled = false;
-        test.Frames(1);
-        Assert.False(wellLabel.Enabled || trailLabel.Enabled);
-
-        well.SetActive(true);
-        trail.GetComponent<PolylineRenderer>()!.Enabled = true;
-        test.Frames(1);
-        Assert.True(wellLabel.Enabled && trailLabel.Enabled);
-
-        // Removed at the end of the frame, so the label hears of it in the next.
-        well.Destroy();
-        test.Frames(2);
-        Assert.False(wellLabel.Enabled);
+        Assert.Same(well, labelNamed("Well").GetComponent<WorldText>()!.Subject);
+        Assert.Same(trail, labelNamed("Trail").GetComponent<WorldText>()!.Subject);
     }
 
     [Fact]

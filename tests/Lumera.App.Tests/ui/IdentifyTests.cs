@@ -142,8 +142,11 @@ public sealed class IdentifyTests : IDisposable
     {
         var o = new SceneObject(feature.Name + " label");
         o.Transform.Position = position;
-        o.AddComponent<WorldText>(t => t.Text = feature.Name);
-        o.AddComponent<LabelShownWithObject>(l => l.labelled = feature);
+        o.AddComponent<WorldText>(t =>
+        {
+            t.Text = feature.Name;
+            t.Subject = feature;
+        });
     }
 
     private static PointColor point(SceneObject container, string name, Vector3 position)

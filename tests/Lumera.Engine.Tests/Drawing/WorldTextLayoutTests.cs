@@ -84,6 +84,47 @@ public sealed class WorldTextLayoutTests : IDisposable
     private IReadOnlyList<WorldTextPlacement> compute() =>
         layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, measurer);
 
+    public enum SubjectState
+    {
+        Drawn,
+        Inactive,
+        MeshOff,
+        PolylineOff,
+        Removed,
+    }
+
+    [Theory]
+    [InlineData(SubjectState.Drawn, true)]
+    [InlineData(SubjectState.Inactive, false)]
+    [InlineData(SubjectState.MeshOff, false)]
+    [InlineData(SubjectState.PolylineOff, false)]
+    [InlineData(SubjectState.Removed, false)]
+    public void ATextIsPlacedOnlyWhileTheObjectItNamesIsDrawn(SubjectState state, bool placed)
+    {
+        var subject = new SceneObject("tree");
+        var mesh = subject.AddComponent<MeshRenderer>();
+        var line = subject.AddComponent<PolylineRenderer>();
+        text("tree", new Vector3(0, 0, 20)).Subject = subject;
+        switch (state)
+        {
+            case SubjectState.Inactive:
+                subject.SetActive(false);
+                break;
+            case SubjectState.MeshOff:
+                mesh.Enabled = false;
+                break;
+            case SubjectState.PolylineOff:
+                line.Enabled = false;
+                break;
+            case SubjectState.Removed:
+                subject.Destroy();
+                test.Frames(1);
+                break;
+        }
+
+        Assert.Equal(placed ? 1 : 0, compute().Count);
+    }
+
     private static WorldText text(string content, Vector3 position)
     {
         var o = new SceneObject(content);

@@ -69,7 +69,7 @@ public sealed class FeatureIdentify : Component
         {
             var (topLeft, size) = (placed.TopLeft, placed.Size);
             if (pixel.X >= topLeft.X && pixel.Y >= topLeft.Y && pixel.X <= topLeft.X + size.X && pixel.Y <= topLeft.Y + size.Y
-                && placed.Text.SceneObject.GetComponent<LabelShownWithObject>()?.labelled is { IsDestroyed: false } feature
+                && placed.Text.Subject is { IsDestroyed: false } feature
                 && feature.Transform.IsChildOf(container))
             {
                 return FeaturePicker.FeatureOf(feature, Vector3.Distance(camera.Transform.Position, feature.Transform.Position));
