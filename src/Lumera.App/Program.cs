@@ -115,6 +115,7 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         DataFolder = settings.DataFolder,
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+        HttpMaxAnswerBytes = settings.HttpMaxAnswerBytes,
         FixedFrameTime = settings.FrameTime,
     });
     backend.Open(game.Log);

@@ -9,6 +9,9 @@ public sealed class AppSettingsTests
     [InlineData("--Window:Width", "wide")]
     [InlineData("--Window:FrameCap", "6O")]
     [InlineData("--Http:TimeoutSeconds", "soon")]
+    [InlineData("--Http:MaxAnswerMegabytes", "lots")]
+    [InlineData("--Http:MaxAnswerMegabytes", "0")]
+    [InlineData("--Http:MaxAnswerMegabytes", "4096")]
     [InlineData("--Location:Latitude", "north")]
     [InlineData("--Location:Speed", "fast")]
     [InlineData("--frame-time", "0")]
@@ -24,8 +27,8 @@ public sealed class AppSettingsTests
     [Fact]
     public void WellFormedNumbersAreRead()
     {
-        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5"]);
+        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5"]);
 
-        Assert.Equal((12, 640, 2.5), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds));
+        Assert.Equal((12, 640, 2.5, 512 * 1024), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes));
     }
 }

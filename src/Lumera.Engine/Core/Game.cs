@@ -40,7 +40,7 @@ public sealed class Game : IDisposable
         TextMeasurer = options.Backend?.TextMeasurer ?? new FixedWidthTextMeasurer();
         Assets = new AssetRegistry();
         Tweens = new TweenRunner(Log);
-        Http = new HttpTransfers(MainThread, options.HttpTimeout);
+        Http = new HttpTransfers(MainThread, Log, options.HttpTimeout, options.HttpMaxAnswerBytes);
         DrawList = new DrawList();
         Controls = new ControlRegistry();
         Services = new GameServices();
