@@ -36,7 +36,7 @@ public sealed class DiskCache : ICache
     {
         this.cachePath = cachePath;
         this.clock = clock;
-        Directory.CreateDirectory(cachePath);
+        OwnerOnly.Folder(cachePath);
         refreshCacheIndex();
     }
 

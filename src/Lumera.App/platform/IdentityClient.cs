@@ -238,8 +238,8 @@ public sealed class IdentityClient : IDisposable
 
     private void writeSessionFile(StoredSession next)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(sessionPath)!);
-        DurableFile.Write(sessionPath, stream => JsonSerializer.Serialize(stream, next, json), ownerOnly: true);
+        OwnerOnly.Folder(Path.GetDirectoryName(sessionPath)!);
+        DurableFile.Write(sessionPath, stream => JsonSerializer.Serialize(stream, next, json));
     }
 
     private void forgetSessionFile()

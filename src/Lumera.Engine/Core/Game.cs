@@ -19,7 +19,8 @@ public sealed class Game : IDisposable
 
     public Game(GameOptions options)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        // It holds the user's profile, cached data and session: the owner's alone, also when an earlier run left it wider.
+        OwnerOnly.Tree(options.DataFolder);
         DataFolder = options.DataFolder;
         clock = options.Clock;
         fixedFrameTime = options.FixedFrameTime;

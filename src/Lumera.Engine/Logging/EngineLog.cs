@@ -96,11 +96,8 @@ public sealed class EngineLog : IDisposable
             var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows())
             {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                if (File.Exists(path))
-                {
-                    File.SetUnixFileMode(path, File.GetUnixFileMode(path) & (UnixFileMode.UserRead | UnixFileMode.UserWrite));
-                }
+                options.UnixCreateMode = OwnerOnly.FileMode;
+                OwnerOnly.Narrow(path);
             }
             return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         }

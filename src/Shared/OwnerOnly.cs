@@ -1,6 +1,5 @@
-namespace Lumera.Services;
-
-/// <summary>Files and folders that hold password hashes and tokens: readable and writable by their owner only.</summary>
+/// <summary>Files and folders that hold password hashes, tokens or a user's data: readable and writable by their owner only.</summary>
+/// <remarks>One source compiled into the services and the app, so both keep their data folder alike.</remarks>
 internal static class OwnerOnly
 {
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -43,6 +42,26 @@ internal static class OwnerOnly
         if (!OperatingSystem.IsWindows() && System.IO.File.Exists(path))
         {
             narrow(path, FileMode);
+        }
+    }
+
+    /// <summary>Creates the folder for the owner only, or narrows it and everything in it that an earlier run left wider.</summary>
+    /// <remarks>Links are left alone: what they point to is not the folder's.</remarks>
+    public static void Tree(string path)
+    {
+        Folder(path);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (var entry in new DirectoryInfo(path).EnumerateFileSystemInfos("*", everything))
+        {
+            var mode = entry is DirectoryInfo ? FolderMode : FileMode;
+            if ((entry.UnixFileMode & ~mode) != 0)
+            {
+                entry.UnixFileMode &= mode;
+            }
         }
     }
 
