@@ -4,6 +4,10 @@ using System.Text;
 namespace Lumera.Engine;
 
 /// <summary>Reads an answer's body as text, never holding more than a given number of bytes of it.</summary>
+/// <remarks>
+/// The bytes are kept in pooled chunks rather than one growing array: an answer cut off at the limit
+/// then leaves no large garbage behind, and a whole one is decoded from them straight into its text.
+/// </remarks>
 internal static class AnswerBody
 {
     private const int chunkBytes = 64 * 1024;
@@ -17,35 +21,63 @@ internal static class AnswerBody
         {
             throw new AnswerTooLargeException(limit);
         }
-        var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
+        var chunks = new List<byte[]>();
+        try
         {
-            var body = new byte[Math.Min(content.Headers.ContentLength ?? chunkBytes, limit)];
-            var length = 0;
-            var chunk = ArrayPool<byte>.Shared.Rent(chunkBytes);
-            try
+            var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
             {
-                int read;
-                while ((read = await stream.ReadAsync(chunk.AsMemory(0, chunkBytes), cancellationToken).ConfigureAwait(false)) > 0)
+                long length = 0;
+                var lastFill = chunkBytes;
+                while (true)
                 {
-                    if (length + (long)read > limit)
+                    if (lastFill == chunkBytes)
+                    {
+                        chunks.Add(ArrayPool<byte>.Shared.Rent(chunkBytes));
+                        lastFill = 0;
+                    }
+                    var read = await stream.ReadAsync(chunks[^1].AsMemory(lastFill, chunkBytes - lastFill), cancellationToken).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        return decode(chunks, lastFill);
+                    }
+                    length += read;
+                    lastFill += read;
+                    if (length > limit)
                     {
                         throw new AnswerTooLargeException(limit);
                     }
-                    if (length + read > body.Length)
-                    {
-                        // Grows by doubling, but never past the limit.
-                        Array.Resize(ref body, (int)Math.Min(Math.Max(length + read, 2L * body.Length), limit));
-                    }
-                    chunk.AsSpan(0, read).CopyTo(body.AsSpan(length));
-                    length += read;
                 }
             }
-            finally
+        }
+        finally
+        {
+            foreach (var chunk in chunks)
             {
                 ArrayPool<byte>.Shared.Return(chunk);
             }
-            return Encoding.UTF8.GetString(body, 0, length);
         }
     }
+
+    private static string decode(List<byte[]> chunks, int lastFill)
+    {
+        var decoder = Encoding.UTF8.GetDecoder();
+        var length = 0;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            length += decoder.GetCharCount(filled(chunks, i, lastFill), flush: i == chunks.Count - 1);
+        }
+        decoder.Reset();
+        return string.Create(length, (chunks, lastFill, decoder), static (text, state) =>
+        {
+            var at = 0;
+            for (var i = 0; i < state.chunks.Count; i++)
+            {
+                at += state.decoder.GetChars(filled(state.chunks, i, state.lastFill), text[at..], flush: i == state.chunks.Count - 1);
+            }
+        });
+    }
+
+    private static ReadOnlySpan<byte> filled(List<byte[]> chunks, int index, int lastFill) =>
+        chunks[index].AsSpan(0, index == chunks.Count - 1 ? lastFill : chunkBytes);
 }

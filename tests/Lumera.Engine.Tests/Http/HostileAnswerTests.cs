@@ -79,7 +79,8 @@ public sealed class HostileAnswerTests : IDisposable
     [Fact]
     public void AnAnswerWithinTheLimitIsTakenWholeAlsoWhenItIsPacked()
     {
-        var text = string.Concat(Enumerable.Repeat("grüezi ", 100_000));
+        // 17 bytes a time, so that some "ü" falls across the border of two chunks read.
+        var text = string.Concat(Enumerable.Repeat("Grüezi mitenand ", 50_000));
         var packed = new MemoryStream();
         using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
         {
