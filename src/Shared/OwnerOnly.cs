@@ -45,22 +45,23 @@ internal static class OwnerOnly
         }
     }
 
-    /// <summary>Creates the folder for the owner only, or narrows it and everything in it that an earlier run left wider.</summary>
-    /// <remarks>Links are left alone: what they point to is not the folder's.</remarks>
-    public static void Tree(string path)
+    /// <summary>
+    /// Creates the folder for the owner only. Found wider, it is narrowed, and the files directly in it with it:
+    /// a run that made the folder wider made them so too. Links are left alone: what they point to is not the folder's.
+    /// </summary>
+    public static void FolderWithFiles(string path)
     {
-        Folder(path);
-        if (OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || !Directory.Exists(path) || (System.IO.File.GetUnixFileMode(path) & ~FolderMode) == 0)
         {
+            Folder(path);
             return;
         }
-        var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
-        foreach (var entry in new DirectoryInfo(path).EnumerateFileSystemInfos("*", everything))
+        narrow(path, FolderMode);
+        foreach (var file in new DirectoryInfo(path).EnumerateFiles("*", new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
         {
-            var mode = entry is DirectoryInfo ? FolderMode : FileMode;
-            if ((entry.UnixFileMode & ~mode) != 0)
+            if ((file.UnixFileMode & ~FileMode) != 0)
             {
-                entry.UnixFileMode &= mode;
+                file.UnixFileMode &= FileMode;
             }
         }
     }

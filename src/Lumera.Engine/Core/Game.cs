@@ -20,7 +20,7 @@ public sealed class Game : IDisposable
     public Game(GameOptions options)
     {
         // It holds the user's profile, cached data and session: the owner's alone, also when an earlier run left it wider.
-        OwnerOnly.Tree(options.DataFolder);
+        OwnerOnly.Folder(options.DataFolder);
         DataFolder = options.DataFolder;
         clock = options.Clock;
         fixedFrameTime = options.FixedFrameTime;

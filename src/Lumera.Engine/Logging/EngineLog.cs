@@ -27,6 +27,7 @@ public sealed class EngineLog : IDisposable
         this.path = path;
         if (path is not null)
         {
+            OwnerOnly.Narrow(PreviousPath(path));
             if (new FileInfo(path) is { Exists: true, Length: >= maxFileBytes })
             {
                 keepAsPrevious(path);

@@ -20,6 +20,8 @@ public sealed class StoredSettings
     {
         this.path = path;
         this.log = log;
+        // Written for its owner alone; a file an earlier run left wider is narrowed before anything is read from it.
+        OwnerOnly.Narrow(path);
         load();
     }
 
