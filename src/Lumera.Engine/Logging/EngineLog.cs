@@ -27,7 +27,6 @@ public sealed class EngineLog : IDisposable
         this.path = path;
         if (path is not null)
         {
-            OwnerOnly.Narrow(PreviousPath(path));
             if (new FileInfo(path) is { Exists: true, Length: >= maxFileBytes })
             {
                 keepAsPrevious(path);
@@ -73,19 +72,19 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    /// <summary>The path of the file kept from before the log last started over.</summary>
-    public static string PreviousPath(string path) => path + ".1";
+    // The file kept from before the log last started over.
+    private static string previousPath(string path) => path + ".1";
 
     private static void keepAsPrevious(string path)
     {
         try
         {
-            File.Move(path, PreviousPath(path), overwrite: true);
+            File.Move(path, previousPath(path), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the previous file the log still goes on, started afresh.
-            Console.Error.WriteLine($"The log file {path} cannot be kept as {PreviousPath(path)}: {e.Message}");
+            Console.Error.WriteLine($"The log file {path} cannot be kept as {previousPath(path)}: {e.Message}");
         }
     }
 
@@ -93,12 +92,13 @@ public sealed class EngineLog : IDisposable
     {
         try
         {
-            // The log holds the user's e-mail and profile: readable by its owner alone, an older wider file narrowed.
+            // The log holds the user's e-mail and profile: readable by its owner alone, older wider files narrowed.
             var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows())
             {
                 options.UnixCreateMode = OwnerOnly.FileMode;
                 OwnerOnly.Narrow(path);
+                OwnerOnly.Narrow(previousPath(path));
             }
             return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         }
