@@ -198,7 +198,7 @@ public sealed class IdentityClient : IDisposable
             {
                 if ((int)response.StatusCode is >= 300 and < 400)
                 {
-                    throw new IdentityServiceException($"The identity service answered with a redirect (HTTP {(int)response.StatusCode}); sign-in requests follow no redirect.", response.StatusCode);
+                    throw new IdentityServiceException($"The identity service answered with a redirect (HTTP {(int)response.StatusCode}); identity requests follow no redirect.", response.StatusCode);
                 }
                 if (!response.IsSuccessStatusCode)
                 {
