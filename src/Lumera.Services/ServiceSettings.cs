@@ -23,6 +23,11 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
+        UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
+        if (UploadBytes < 1)
+        {
+            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -59,6 +64,12 @@ internal sealed class ServiceSettings
 
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
+
+    /// <summary>The largest file a dataset may be uploaded as (and the most a zipped one may unpack to).</summary>
+    public long UploadBytes { get; }
+
+    /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
+    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
 
     public string DemoEmail { get; }
 
