@@ -16,7 +16,9 @@ internal sealed class DatasetConversions : BackgroundService
     private readonly DatasetConverter converter;
     private readonly ILogger<DatasetConversions> logger;
     private readonly long maxBytes;
+    private readonly Lock gate = new();
     private int running;
+    private TaskCompletionSource idle = newIdle(completed: true);
 
     public DatasetConversions(ProjectStore store, DatasetConverter converter, ServiceSettings settings, ILogger<DatasetConversions> logger)
     {
@@ -26,16 +28,27 @@ internal sealed class DatasetConversions : BackgroundService
         maxBytes = settings.UploadBytes;
     }
 
-    /// <summary>Conversions waiting or under way on this instance.</summary>
-    public int Running => Volatile.Read(ref running);
+    /// <summary>Completes once no conversion waits or runs on this instance.</summary>
+    public Task WhenIdle()
+    {
+        lock (gate)
+        {
+            return idle.Task;
+        }
+    }
 
     public void Enqueue(ConversionJob job)
     {
-        Interlocked.Increment(ref running);
+        lock (gate)
+        {
+            if (running++ == 0)
+            {
+                idle = newIdle(completed: false);
+            }
+        }
         if (!jobs.Writer.TryWrite(job))
         {
-            Interlocked.Decrement(ref running);
-            job.Upload.Discard();
+            ended(job);
         }
     }
 
@@ -58,14 +71,35 @@ internal sealed class DatasetConversions : BackgroundService
                 }
                 finally
                 {
-                    job.Upload.Discard();
-                    Interlocked.Decrement(ref running);
+                    ended(job);
                 }
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
         }
+    }
+
+    private void ended(ConversionJob job)
+    {
+        job.Upload.Discard();
+        lock (gate)
+        {
+            if (--running == 0)
+            {
+                idle.TrySetResult();
+            }
+        }
+    }
+
+    private static TaskCompletionSource newIdle(bool completed)
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (completed)
+        {
+            source.SetResult();
+        }
+        return source;
     }
 
     private void convert(ConversionJob job, CancellationToken stoppingToken)
