@@ -24,6 +24,21 @@ public sealed class PositionTransform
         return (tx, ty);
     }
 
+    /// <summary>
+    /// The horizontal position of a point at a height: a datum shift runs through the earth's centre, so a point
+    /// high above the ellipsoid lands a few centimetres from one on it. The height itself is left as it is.
+    /// </summary>
+    public (double X, double Y) Apply(double x, double y, double height)
+    {
+        if (transform is null)
+        {
+            return (x, y);
+        }
+        var z = height;
+        transform.Transform(ref x, ref y, ref z);
+        return (x, y);
+    }
+
     /// <summary>Transforms interleaved x, y pairs in place.</summary>
     public void Apply(Span<double> xy)
     {

@@ -42,7 +42,11 @@ public sealed partial class ReferenceSystem
 
     internal CoordinateSystem System { get; }
 
-    public static ReferenceSystem FromEpsg(int code)
+    public static ReferenceSystem FromEpsg(int code) =>
+        TryFromEpsg(code) ?? throw new UnknownReferenceSystemException($"EPSG:{code} is not a reference system this program knows.");
+
+    /// <summary>The built-in system of an EPSG code, or null when the table does not hold it.</summary>
+    public static ReferenceSystem? TryFromEpsg(int code)
     {
         if (code == 4326)
         {
@@ -54,7 +58,7 @@ public sealed partial class ReferenceSystem
         }
         if (!EpsgDefinitions.All.TryGetValue(code, out var wkt))
         {
-            throw new UnknownReferenceSystemException($"EPSG:{code} is not a reference system this program knows.");
+            return null;
         }
         return byCode.GetOrAdd(code, c => new ReferenceSystem(factory.CreateFromWkt(wkt), $"EPSG:{c}", c));
     }
