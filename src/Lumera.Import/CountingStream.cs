@@ -1,12 +1,12 @@
 namespace Lumera.Import;
 
-/// <summary>A read-only stream over another that counts the bytes read, for the progress report.</summary>
+/// <summary>A read-only view of a file that tells the progress report how far into the file reading has come.</summary>
 internal sealed class CountingStream : Stream
 {
-    private readonly Stream inner;
+    private readonly FileStream inner;
     private readonly ImportContext context;
 
-    public CountingStream(Stream inner, ImportContext context)
+    public CountingStream(FileStream inner, ImportContext context)
     {
         this.inner = inner;
         this.context = context;
@@ -14,7 +14,7 @@ internal sealed class CountingStream : Stream
 
     public override bool CanRead => true;
 
-    public override bool CanSeek => false;
+    public override bool CanSeek => true;
 
     public override bool CanWrite => false;
 
@@ -23,7 +23,7 @@ internal sealed class CountingStream : Stream
     public override long Position
     {
         get => inner.Position;
-        set => throw new NotSupportedException();
+        set => inner.Position = value;
     }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
@@ -32,7 +32,7 @@ internal sealed class CountingStream : Stream
     {
         context.CancellationToken.ThrowIfCancellationRequested();
         var read = inner.Read(buffer);
-        context.BytesRead += read;
+        context.BytesRead = inner.Position;
         return read;
     }
 
@@ -40,7 +40,7 @@ internal sealed class CountingStream : Stream
     {
     }
 
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
 
     public override void SetLength(long value) => throw new NotSupportedException();
 

@@ -5,6 +5,7 @@ internal sealed class ImportContext
 {
     private readonly IProgress<ImportProgress>? progress;
     private long lastReport = long.MinValue;
+    private string? entry;
 
     public ImportContext(string path, ImportOptions options, IProgress<ImportProgress>? progress, CancellationToken cancellationToken)
     {
@@ -15,8 +16,10 @@ internal sealed class ImportContext
         CancellationToken = cancellationToken;
     }
 
-    public string Path { get; }
+    /// <summary>The file being read: the one named, or an entry unpacked from it.</summary>
+    public string Path { get; private set; }
 
+    /// <summary>The name of the file named, without its folder.</summary>
     public string FileName { get; }
 
     public ImportOptions Options { get; }
@@ -30,6 +33,13 @@ internal sealed class ImportContext
 
     /// <summary>Features made so far, over all layers.</summary>
     public int Features { get; set; }
+
+    /// <summary>Goes on with a file unpacked from the archive named; errors name both.</summary>
+    public void ReadEntry(string path, string entryName)
+    {
+        Path = path;
+        entry = entryName;
+    }
 
     /// <summary>Opens the file for reading, counted for the progress report.</summary>
     public Stream Open()
@@ -54,7 +64,8 @@ internal sealed class ImportContext
     /// <summary>An error that names the file and the place in it ("layer roads, feature 17").</summary>
     public ImportException Fail(string? where, string problem, Exception? cause = null)
     {
-        var message = where is null ? $"{FileName}: {problem}" : $"{FileName} ({where}): {problem}";
+        var file = entry is null ? FileName : $"{FileName}/{entry}";
+        var message = where is null ? $"{file}: {problem}" : $"{file} ({where}): {problem}";
         return cause is null ? new ImportException(message) : new ImportException(message, cause);
     }
 }
