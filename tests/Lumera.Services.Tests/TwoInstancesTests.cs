@@ -156,7 +156,7 @@ public sealed class TwoInstancesTests : IAsyncLifetime
         var owner = await signUp(one);
         using var created = await send(one, HttpMethod.Post, "/account/project", owner.IdToken, "{\"name\": \"Shared\"}");
         var projectId = JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
-        var form = new MultipartFormDataContent { { new ByteArrayContent(Encoding.UTF8.GetBytes(Projects.ProjectRequests.SampleDataset)), "file", "sample.json" } };
+        var form = new MultipartFormDataContent { { new ByteArrayContent(Encoding.UTF8.GetBytes(Projects.ProjectRequests.SampleDataset)), "file", "sample.geojson" } };
         var upload = new HttpRequestMessage(HttpMethod.Post, $"{one.AccountApiBaseUrl}/project/{projectId}/dataset") { Content = form };
         upload.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
 
@@ -167,8 +167,8 @@ public sealed class TwoInstancesTests : IAsyncLifetime
         using var served = await send(two, HttpMethod.Get, $"/account/project/{projectId}/dataset/{datasetId}.json", owner.IdToken);
 
         Assert.Equal(HttpStatusCode.Accepted, accepted.StatusCode);
-        Assert.Contains("\"state\":\"ready\"", await state.Content.ReadAsStringAsync());
-        Assert.Equal(Projects.ProjectRequests.SampleDataset, await served.Content.ReadAsStringAsync());
+        Assert.Contains("\"state\":\"ready\",\"reason\":null,\"featureCount\":3", await state.Content.ReadAsStringAsync());
+        Assert.Equal(2, JsonDocument.Parse(await served.Content.ReadAsStringAsync()).RootElement.GetProperty("points").GetArrayLength());
     }
 
     [Fact]

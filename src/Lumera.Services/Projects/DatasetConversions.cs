@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Threading.Channels;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -15,17 +14,15 @@ internal sealed class DatasetConversions : BackgroundService
     private readonly ProjectStore store;
     private readonly DatasetConverter converter;
     private readonly ILogger<DatasetConversions> logger;
-    private readonly long maxBytes;
     private readonly Lock gate = new();
     private int running;
     private TaskCompletionSource idle = newIdle(completed: true);
 
-    public DatasetConversions(ProjectStore store, DatasetConverter converter, ServiceSettings settings, ILogger<DatasetConversions> logger)
+    public DatasetConversions(ProjectStore store, DatasetConverter converter, ILogger<DatasetConversions> logger)
     {
         this.store = store;
         this.converter = converter;
         this.logger = logger;
-        maxBytes = settings.UploadBytes;
     }
 
     /// <summary>Completes once no conversion waits or runs on this instance.</summary>
@@ -80,6 +77,13 @@ internal sealed class DatasetConversions : BackgroundService
         }
     }
 
+    /// <summary>A layer's dataset name: the upload's and the layer's, with what a name may not hold left out, cut to the longest name.</summary>
+    private static string layerName(string upload, string layer)
+    {
+        var name = $"{upload} – {new string(layer.Where(c => !ProjectService.IsDisguising(c)).ToArray()).Trim()}";
+        return name.Length <= ProjectService.MaxName ? name : name[..ProjectService.MaxName];
+    }
+
     private void ended(ConversionJob job)
     {
         job.Upload.Discard();
@@ -106,13 +110,21 @@ internal sealed class DatasetConversions : BackgroundService
     {
         try
         {
-            var path = job.Upload.FilePath;
-            if (Path.GetExtension(path) == ".zip")
+            var layers = converter.Convert(job.Upload.FilePath, stoppingToken);
+            if (job.Replacing && layers.Count > 1)
             {
-                path = unpack(path, Path.Combine(job.Upload.Folder, "unpacked"));
+                throw new DatasetConversionException($"{Path.GetFileName(job.Upload.FilePath)} holds {layers.Count} layers; a dataset is replaced by a file of one layer.");
             }
-            var converted = converter.Convert(path, stoppingToken);
-            store.MarkReady(job.ProjectId, job.DatasetId, job.Upload.UploadId, converted.Document, converted.FeatureCount, converted.Stylesheet);
+            // A file of several layers becomes a dataset for each; the first fills the dataset the upload made.
+            var first = layers[0];
+            var named = layers.Count > 1;
+            if (store.MarkReady(job.ProjectId, job.DatasetId, job.Upload.UploadId, first.Document, first.FeatureCount, first.Stylesheet, named ? layerName(job.Name, first.Name) : null))
+            {
+                foreach (var layer in layers.Skip(1))
+                {
+                    store.AddReady(job.ProjectId, layerName(job.Name, layer.Name), layer.Document, layer.FeatureCount, layer.Stylesheet);
+                }
+            }
         }
         catch (DatasetConversionException e)
         {
@@ -128,55 +140,5 @@ internal sealed class DatasetConversions : BackgroundService
             logger.LogError(e, "Converting an upload of dataset {Dataset} failed: {Message}", job.DatasetId, e.Message);
             store.MarkFailed(job.ProjectId, job.DatasetId, job.Upload.UploadId, "The file could not be converted.");
         }
-    }
-
-    /// <summary>Unpacks a checked zip under <paramref name="folder"/>, counting what it writes, and names the one file to read.</summary>
-    private string unpack(string zipPath, string folder)
-    {
-        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        var candidates = new List<string>();
-        long written = 0;
-        using (var zip = ZipFile.OpenRead(zipPath))
-        {
-            foreach (var entry in zip.Entries)
-            {
-                var target = Path.GetFullPath(Path.Combine(root, entry.FullName));
-                if (!UploadReader.IsSafeEntry(entry.FullName) || !target.StartsWith(root, StringComparison.Ordinal))
-                {
-                    throw new DatasetConversionException($"The zip file holds an entry with an unsafe path: \"{entry.FullName}\".");
-                }
-                if (entry.FullName.EndsWith('/'))
-                {
-                    continue;
-                }
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                using (var source = entry.Open())
-                using (var file = File.Create(target))
-                {
-                    var buffer = new byte[81920];
-                    int read;
-                    while ((read = source.Read(buffer)) > 0)
-                    {
-                        written += read;
-                        if (written > maxBytes)
-                        {
-                            throw new DatasetConversionException($"The zip file unpacks to more than {UploadReader.Megabytes(maxBytes)}.");
-                        }
-                        file.Write(buffer, 0, read);
-                    }
-                }
-                var extension = Path.GetExtension(target).ToLowerInvariant();
-                if (!entry.FullName.StartsWith("__MACOSX/", StringComparison.Ordinal) && (extension == ".shp" || (UploadReader.ReadableKinds.Contains(extension) && extension != ".zip")))
-                {
-                    candidates.Add(target);
-                }
-            }
-        }
-        return candidates.Count switch
-        {
-            1 => candidates[0],
-            0 => throw new DatasetConversionException("The zip file holds no file that can be read (a Shapefile's .shp, GeoJSON, a GeoPackage, KML, GPX or CSV)."),
-            _ => throw new DatasetConversionException("The zip file holds more than one dataset; upload them one at a time."),
-        };
     }
 }

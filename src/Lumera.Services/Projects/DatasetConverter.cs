@@ -1,35 +1,34 @@
-using System.Text.Json;
+using System.Text;
+using Lumera.Import;
 
 namespace Lumera.Services.Projects;
 
-/// <summary>Turns one file into the app's dataset JSON.</summary>
+/// <summary>Turns one uploaded file into the app's dataset JSON through the import library: a dataset per layer.</summary>
 internal sealed class DatasetConverter
 {
-    /// <exception cref="DatasetConversionException">The file cannot be read; the message names the place.</exception>
-    public ConvertedDataset Convert(string path, CancellationToken cancellation)
+    private readonly long maxUnpackedBytes;
+
+    public DatasetConverter(ServiceSettings settings)
     {
-        cancellation.ThrowIfCancellationRequested();
-        var text = File.ReadAllText(path);
+        maxUnpackedBytes = settings.UploadBytes;
+    }
+
+    /// <exception cref="DatasetConversionException">The file cannot be read; the message names the file and the place.</exception>
+    public IReadOnlyList<ConvertedDataset> Convert(string path, CancellationToken cancellation)
+    {
         try
         {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            using var result = DatasetImport.Read(path, new ImportOptions { MaxUnpackedBytes = maxUnpackedBytes }, cancellationToken: cancellation);
+            return result.Layers.Select(layer =>
             {
-                throw new DatasetConversionException($"{Path.GetFileName(path)} is not a dataset: it holds no JSON object.");
-            }
-            long count = 0;
-            foreach (var kind in new[] { "points", "lines", "shapes" })
-            {
-                if (document.RootElement.TryGetProperty(kind, out var features) && features.ValueKind == JsonValueKind.Array)
-                {
-                    count += features.GetArrayLength();
-                }
-            }
-            return new ConvertedDataset(text, count, null);
+                using var document = new MemoryStream();
+                layer.WriteDatasetJson(document);
+                return new ConvertedDataset(layer.Name, Encoding.UTF8.GetString(document.GetBuffer(), 0, (int)document.Length), layer.FeatureCount, layer.StylesheetJson);
+            }).ToList();
         }
-        catch (JsonException e)
+        catch (ImportException e)
         {
-            throw new DatasetConversionException($"{Path.GetFileName(path)} cannot be read at line {e.LineNumber + 1}: it is not valid JSON.");
+            throw new DatasetConversionException(e.Message);
         }
     }
 }

@@ -126,6 +126,7 @@ internal sealed class ProjectService
         var existing = replacing is null ? null : findDataset(projectId, replacing);
         var upload = await UploadReader.ReadAsync(request, settings.UploadsFolder, settings.UploadBytes);
         string datasetId;
+        string name;
         try
         {
             if (accept is not null && !accept(upload))
@@ -136,12 +137,12 @@ internal sealed class ProjectService
             Require(projectId, userId, ProjectRole.Editor);
             if (existing is null)
             {
-                var name = upload.Fields.GetValueOrDefault("name") is { Length: > 0 } given ? given : Path.GetFileNameWithoutExtension(upload.OriginalName);
-                datasetId = store.AddPending(projectId, CheckName(name, "dataset name"), upload.UploadId);
+                name = CheckName(upload.Fields.GetValueOrDefault("name") is { Length: > 0 } given ? given : Path.GetFileNameWithoutExtension(upload.OriginalName), "dataset name");
+                datasetId = store.AddPending(projectId, name, upload.UploadId);
             }
             else if (store.MarkPending(projectId, existing.Id, upload.UploadId))
             {
-                datasetId = existing.Id;
+                (datasetId, name) = (existing.Id, existing.Name);
             }
             else
             {
@@ -153,7 +154,7 @@ internal sealed class ProjectService
             upload.Discard();
             throw;
         }
-        conversions.Enqueue(new ConversionJob(projectId, datasetId, upload));
+        conversions.Enqueue(new ConversionJob(projectId, datasetId, name, existing is not null, upload));
         return store.Dataset(projectId, datasetId) ?? throw noSuchDataset();
     }
 
@@ -192,12 +193,16 @@ internal sealed class ProjectService
         {
             throw new ApiException(StatusCodes.Status400BadRequest, $"The {field} must have 1 to {MaxName} characters.");
         }
-        if (name.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029' || c is >= '\u202a' and <= '\u202e' || c is >= '\u2066' and <= '\u2069' || c is '\u200e' or '\u200f' or '\u061c'))
+        if (name.Any(IsDisguising))
         {
             throw new ApiException(StatusCodes.Status400BadRequest, $"The {field} may not hold control or text-direction characters.");
         }
         return name;
     }
+
+    /// <summary>Control, line-separator and text-direction characters.</summary>
+    public static bool IsDisguising(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or '\u061c' || c is >= '\u202a' and <= '\u202e' || c is >= '\u2066' and <= '\u2069';
 
     private DatasetEntry findDataset(string projectId, string? datasetId) =>
         Identifier.IsValid(datasetId) && store.Dataset(projectId, datasetId!) is { } dataset ? dataset : throw noSuchDataset();

@@ -137,16 +137,29 @@ internal sealed class ProjectStore
     /// Stores the converted copy of upload <paramref name="uploadId"/>; nothing happens when the dataset was removed or
     /// replaced by a newer upload since. The version is a digest of the content, so it changes only when the content does.
     /// </summary>
-    public bool MarkReady(string projectId, string datasetId, string uploadId, string document, long featureCount, string? stylesheet) =>
+    /// <remarks>A stylesheet edited since the first upload is kept; <paramref name="name"/>, when given, replaces the dataset's name.</remarks>
+    public bool MarkReady(string projectId, string datasetId, string uploadId, string document, long featureCount, string stylesheet, string? name = null) =>
         execute(
             """
             UPDATE datasets SET state = 'ready', reason = NULL, document = @document, last_updated = @version, feature_count = @count,
-                stylesheet = coalesce(@stylesheet, stylesheet)
+                stylesheet = coalesce(stylesheet, @stylesheet), name = coalesce(@name, name)
             WHERE project_id = @project AND id = @id AND upload_id = @upload
             """,
-            ("@project", projectId), ("@id", datasetId), ("@upload", uploadId), ("@document", document),
-            ("@version", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(document)))[..16]),
-            ("@count", featureCount), ("@stylesheet", stylesheet)) == 1;
+            ("@project", projectId), ("@id", datasetId), ("@upload", uploadId), ("@document", document), ("@version", version(document)),
+            ("@count", featureCount), ("@stylesheet", stylesheet), ("@name", name)) == 1;
+
+    /// <summary>A further layer of an upload, stored ready as a dataset of its own.</summary>
+    public string AddReady(string projectId, string name, string document, long featureCount, string stylesheet)
+    {
+        var id = NewId("d");
+        execute(
+            """
+            INSERT INTO datasets (project_id, id, position, name, last_updated, document, state, feature_count, stylesheet)
+            VALUES (@project, @id, (SELECT coalesce(max(position), 0) + 1 FROM datasets WHERE project_id = @project), @name, @version, @document, 'ready', @count, @stylesheet)
+            """,
+            ("@project", projectId), ("@id", id), ("@name", name), ("@version", version(document)), ("@document", document), ("@count", featureCount), ("@stylesheet", stylesheet));
+        return id;
+    }
 
     /// <summary>Records why upload <paramref name="uploadId"/> could not be converted, unless a newer upload has taken its place.</summary>
     public void MarkFailed(string projectId, string datasetId, string uploadId, string reason) =>
@@ -174,6 +187,8 @@ internal sealed class ProjectStore
     public static string NewId(string prefix) => prefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
 
     private const string datasetColumns = "id, name, state, reason, feature_count, last_updated";
+
+    private static string version(string document) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(document)))[..16];
 
     private static DatasetEntry readDataset(DbDataReader reader) => new(
         reader.GetString(0),

@@ -15,7 +15,7 @@ namespace Lumera.Services.Projects;
 internal static class UploadReader
 {
     /// <summary>The kinds of file a dataset can be made from, by extension; a Shapefile comes zipped with its companions.</summary>
-    public static readonly IReadOnlyList<string> ReadableKinds = [".geojson", ".json", ".gpkg", ".kml", ".gpx", ".csv", ".zip"];
+    public static readonly IReadOnlyList<string> ReadableKinds = [".geojson", ".json", ".gpkg", ".kml", ".kmz", ".gpx", ".csv", ".zip"];
 
     private const int maxFieldBytes = 4 * 1024;
     private const int maxFields = 16;
@@ -81,7 +81,7 @@ internal static class UploadReader
             }
             if (Path.GetExtension(filePath) == ".zip")
             {
-                CheckZip(filePath, maxBytes);
+                checkZip(filePath, maxBytes);
             }
             return staged with { FilePath = filePath, OriginalName = originalName };
         }
@@ -106,7 +106,7 @@ internal static class UploadReader
     /// Refuses a zip with an entry whose path leaves its folder (absolute, a drive, or a ".." step), with too many
     /// entries, or that claims to unpack beyond the limit; unpacking counts the bytes again, as the claims may lie.
     /// </summary>
-    public static void CheckZip(string path, long maxBytes)
+    private static void checkZip(string path, long maxBytes)
     {
         try
         {
@@ -118,7 +118,7 @@ internal static class UploadReader
             long total = 0;
             foreach (var entry in zip.Entries)
             {
-                if (!IsSafeEntry(entry.FullName))
+                if (!isSafeEntry(entry.FullName))
                 {
                     throw new ApiException(StatusCodes.Status400BadRequest, $"The zip file holds an entry with an unsafe path: \"{RequestLogging.Escape(entry.FullName)}\".");
                 }
@@ -136,7 +136,7 @@ internal static class UploadReader
     }
 
     /// <summary>A relative path of plain steps: no root, no drive, no "..", no control characters.</summary>
-    public static bool IsSafeEntry(string name) =>
+    private static bool isSafeEntry(string name) =>
         name.Length > 0 && !name.StartsWith('/') && !name.StartsWith('\\') && !name.Contains(':') && !name.Any(char.IsControl)
         && name.Split('/', '\\').All(step => step != "..");
 

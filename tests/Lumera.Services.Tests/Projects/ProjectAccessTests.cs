@@ -55,7 +55,7 @@ public sealed class ProjectAccessTests : IClassFixture<ServiceFixture>
                 .Replace("{other}", project.Other.UserId).Replace("{newcomer}", project.Newcomer.Email);
 
             using var response = body == "upload"
-                ? await services.UploadAsync(me.IdToken, project.Id, "update.json", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset.Replace("950000", "950001")), path.Contains("{d}") ? project.DatasetId : null)
+                ? await services.UploadAsync(me.IdToken, project.Id, "update.geojson", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset.Replace("8.5417", "8.5418")), path.Contains("{d}") ? project.DatasetId : null)
                 : await services.SendAsync(new HttpMethod(method), "account/" + fill(path), me.IdToken, body is null ? null : fill(body));
             await services.ConversionsDone();
             var answer = await response.Content.ReadAsStringAsync();
@@ -84,7 +84,7 @@ public sealed class ProjectAccessTests : IClassFixture<ServiceFixture>
         var versionBefore = datasetOf(await services.ProjectListAsync(viewer), project.Id).GetProperty("lastUpdated").GetString();
 
         using (await services.SendAsync(HttpMethod.Put, $"account/project/{project.Id}", owner.IdToken, """{"name": "Renamed"}""")) { }
-        using (await services.UploadAsync(project.Members[Caller.Editor].IdToken, project.Id, "new.json", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset.Replace("950000", "950005")), project.DatasetId)) { }
+        using (await services.UploadAsync(project.Members[Caller.Editor].IdToken, project.Id, "new.geojson", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset.Replace("8.5417", "8.5419")), project.DatasetId)) { }
         await services.ConversionsDone();
         var seen = await services.ProjectListAsync(viewer);
         using (await services.SendAsync(HttpMethod.Delete, $"account/project/{project.Id}/member/{viewer.UserId}", owner.IdToken)) { }

@@ -7,10 +7,12 @@ namespace Lumera.Services.Tests.Projects;
 /// <summary>The account API's project requests as a client sends them.</summary>
 internal static class ProjectRequests
 {
-    /// <summary>A small dataset in the app's own JSON: two points and a line.</summary>
+    /// <summary>A small GeoJSON file: two points and a line at the demo place, three features.</summary>
     public const string SampleDataset = """
-        {"name": "Sample", "points": [{"name": "a", "point": [950000, 6000000, 400]}, {"name": "b", "point": [950010, 6000010, 401]}],
-         "lines": [{"name": "l", "points": [[950000, 6000000, 0], [950020, 6000020, 0]]}]}
+        {"type": "FeatureCollection", "features": [
+          {"type": "Feature", "properties": {"name": "a", "height": 3}, "geometry": {"type": "Point", "coordinates": [8.5417, 47.3769]}},
+          {"type": "Feature", "properties": {"name": "b", "height": 5}, "geometry": {"type": "Point", "coordinates": [8.5420, 47.3771]}},
+          {"type": "Feature", "properties": {"name": "l"}, "geometry": {"type": "LineString", "coordinates": [[8.5417, 47.3769], [8.5425, 47.3775]]}}]}
         """;
 
     public static async Task<string> CreateProjectAsync(this ServiceFixture services, ServiceFixture.Session owner, string name = "Field work")
@@ -42,7 +44,7 @@ internal static class ProjectRequests
     /// <summary>Uploads the sample and waits for its conversion; the dataset's id.</summary>
     public static async Task<string> UploadSampleAsync(this ServiceFixture services, ServiceFixture.Session editor, string projectId)
     {
-        using var response = await services.UploadAsync(editor.IdToken, projectId, "sample.json", System.Text.Encoding.UTF8.GetBytes(SampleDataset));
+        using var response = await services.UploadAsync(editor.IdToken, projectId, "sample.geojson", System.Text.Encoding.UTF8.GetBytes(SampleDataset));
         Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
         await services.ConversionsDone();
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString()!;

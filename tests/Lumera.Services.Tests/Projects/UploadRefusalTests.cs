@@ -43,8 +43,8 @@ public sealed class UploadRefusalTests : IClassFixture<SmallUploadsFixture>
     }
 
     [Theory]
-    [InlineData("malformed.json", "{\"points\": [", "malformed.json cannot be read at line 1")]
-    [InlineData("nothing.zip", null, "holds no file that can be read")]
+    [InlineData("malformed.geojson", "{\"type\": \"FeatureCollection\", \"features\": [", "malformed.geojson")]
+    [InlineData("nothing.zip", null, "nothing.zip: holds no shapefile")]
     public async Task AFileThatCannotBeConvertedFailsWithTheReasonAndNothingIsServed(string fileName, string? text, string reason)
     {
         var (owner, projectId) = await projectAsync();
@@ -73,7 +73,7 @@ public sealed class UploadRefusalTests : IClassFixture<SmallUploadsFixture>
         using var first = await services.SendAsync(HttpMethod.Get, $"account/project/{projectId}/dataset/{datasetId}.json", owner.IdToken);
         var document = await first.Content.ReadAsStringAsync();
 
-        using (await services.UploadAsync(owner.IdToken, projectId, "broken.json", Encoding.UTF8.GetBytes("{\"points\": ["), datasetId)) { }
+        using (await services.UploadAsync(owner.IdToken, projectId, "broken.geojson", Encoding.UTF8.GetBytes("{\"type\": \"FeatureCollection\", \"features\": ["), datasetId)) { }
         await services.ConversionsDone();
         using var afterwards = await services.SendAsync(HttpMethod.Get, $"account/project/{projectId}/dataset/{datasetId}.json", owner.IdToken);
         using var state = await services.SendAsync(HttpMethod.Get, $"account/project/{projectId}/dataset/{datasetId}", owner.IdToken);
