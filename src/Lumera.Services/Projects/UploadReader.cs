@@ -90,7 +90,7 @@ internal static class UploadReader
             staged.Discard();
             throw tooLarge(maxBytes);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException && e is not ApiException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             staged.Discard();
             throw new ApiException(StatusCodes.Status400BadRequest, "The upload is not a valid form.");
