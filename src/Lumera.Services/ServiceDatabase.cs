@@ -59,6 +59,7 @@ public sealed class ServiceDatabase : IDisposable
             feature_count BIGINT,
             stylesheet TEXT,
             upload_id TEXT,
+            upload_host TEXT,
             PRIMARY KEY (project_id, id));
         CREATE TABLE IF NOT EXISTS portal_codes (
             code_hash TEXT PRIMARY KEY,
@@ -282,6 +283,7 @@ public sealed class ServiceDatabase : IDisposable
                 ALTER TABLE datasets ADD COLUMN feature_count BIGINT;
                 ALTER TABLE datasets ADD COLUMN stylesheet TEXT;
                 ALTER TABLE datasets ADD COLUMN upload_id TEXT;
+                ALTER TABLE datasets ADD COLUMN upload_host TEXT;
                 """);
         }
     }

@@ -71,6 +71,9 @@ internal sealed class ServiceSettings
     /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
     public string UploadsFolder => Path.Combine(DataFolder, "uploads");
 
+    /// <summary>Names this instance in the database, the same from one start to the next: each instance keeps a data folder of its own.</summary>
+    public string InstanceKey => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(DataFolder))))[..16];
+
     public string DemoEmail { get; }
 
     public string DemoPassword { get; }

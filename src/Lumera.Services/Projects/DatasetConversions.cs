@@ -49,6 +49,12 @@ internal sealed class DatasetConversions : BackgroundService
         }
     }
 
+    public override Task StartAsync(CancellationToken cancellationToken)
+    {
+        store.FailInterrupted();
+        return base.StartAsync(cancellationToken);
+    }
+
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         // A few at once: a conversion is CPU-bound, and the requests must keep their share of the processors.
@@ -133,7 +139,7 @@ internal sealed class DatasetConversions : BackgroundService
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
-            store.MarkFailed(job.ProjectId, job.DatasetId, job.Upload.UploadId, "The services stopped during the conversion; upload the file again.");
+            store.MarkFailed(job.ProjectId, job.DatasetId, job.Upload.UploadId, ProjectStore.InterruptedReason);
         }
         catch (Exception e)
         {

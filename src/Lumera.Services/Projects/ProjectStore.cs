@@ -7,11 +7,15 @@ namespace Lumera.Services.Projects;
 /// <summary>Projects, their members with their roles, and the state of their datasets' uploads in the database.</summary>
 internal sealed class ProjectStore
 {
-    private readonly ServiceDatabase database;
+    public const string InterruptedReason = "The services stopped before this upload was converted; upload the file again.";
 
-    public ProjectStore(ServiceDatabase database)
+    private readonly ServiceDatabase database;
+    private readonly string instance;
+
+    public ProjectStore(ServiceDatabase database, ServiceSettings settings)
     {
         this.database = database;
+        instance = settings.InstanceKey;
     }
 
     /// <summary>The user's role in the project; null when the user is no member or there is no such project.</summary>
@@ -120,18 +124,25 @@ internal sealed class ProjectStore
         var id = NewId("d");
         execute(
             """
-            INSERT INTO datasets (project_id, id, position, name, last_updated, document, state, upload_id)
-            VALUES (@project, @id, (SELECT coalesce(max(position), 0) + 1 FROM datasets WHERE project_id = @project), @name, '', '', 'pending', @upload)
+            INSERT INTO datasets (project_id, id, position, name, last_updated, document, state, upload_id, upload_host)
+            VALUES (@project, @id, (SELECT coalesce(max(position), 0) + 1 FROM datasets WHERE project_id = @project), @name, '', '', 'pending', @upload, @host)
             """,
-            ("@project", projectId), ("@id", id), ("@name", name), ("@upload", uploadId));
+            ("@project", projectId), ("@id", id), ("@name", name), ("@upload", uploadId), ("@host", instance));
         return id;
     }
 
     /// <summary>Marks the dataset as waiting for a new upload; its last ready copy is served until the new one is. False when there is no such dataset.</summary>
     public bool MarkPending(string projectId, string datasetId, string uploadId) =>
         execute(
-            "UPDATE datasets SET state = 'pending', reason = NULL, upload_id = @upload WHERE project_id = @project AND id = @id",
-            ("@project", projectId), ("@id", datasetId), ("@upload", uploadId)) == 1;
+            "UPDATE datasets SET state = 'pending', reason = NULL, upload_id = @upload, upload_host = @host WHERE project_id = @project AND id = @id",
+            ("@project", projectId), ("@id", datasetId), ("@upload", uploadId), ("@host", instance)) == 1;
+
+    /// <summary>
+    /// Fails what this instance's earlier run left pending: its conversions ended with it, and its staged files are
+    /// gone. Other instances' uploads are theirs to finish.
+    /// </summary>
+    public void FailInterrupted() =>
+        execute("UPDATE datasets SET state = 'failed', reason = @reason WHERE state = 'pending' AND upload_host = @host", ("@reason", InterruptedReason), ("@host", instance));
 
     /// <summary>
     /// Stores the converted copy of upload <paramref name="uploadId"/>; nothing happens when the dataset was removed or
