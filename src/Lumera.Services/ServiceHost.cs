@@ -70,6 +70,7 @@ internal static class ServiceHost
         services.AddSingleton<ProjectService>();
         services.AddSingleton<PortalSessions>();
         services.AddSingleton<DatasetConverter>();
+        services.AddSingleton<UploadSlots>();
         services.AddSingleton<DatasetConversions>();
         services.AddHostedService(provider => provider.GetRequiredService<DatasetConversions>());
         services.AddSingleton<DemoSeeder>();

@@ -24,9 +24,10 @@ internal sealed class ServiceSettings
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
         UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
-        if (UploadBytes < 1)
+        UploadsPerUser = integer(configuration, "Projects:UploadsPerUser", 4);
+        if (UploadBytes < 1 || UploadsPerUser < 1)
         {
-            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0.");
+            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0 and Projects:UploadsPerUser at least 1.");
         }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
@@ -67,6 +68,9 @@ internal sealed class ServiceSettings
 
     /// <summary>The largest file a dataset may be uploaded as (and the most a zipped one may unpack to).</summary>
     public long UploadBytes { get; }
+
+    /// <summary>How many uploads one user may have arriving or converting on one instance at once.</summary>
+    public int UploadsPerUser { get; }
 
     /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
     public string UploadsFolder => Path.Combine(DataFolder, "uploads");

@@ -13,15 +13,17 @@ internal sealed class DatasetConversions : BackgroundService
     private readonly Channel<ConversionJob> jobs = Channel.CreateUnbounded<ConversionJob>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly ProjectStore store;
     private readonly DatasetConverter converter;
+    private readonly UploadSlots slots;
     private readonly ILogger<DatasetConversions> logger;
     private readonly Lock gate = new();
     private int running;
     private TaskCompletionSource idle = newIdle(completed: true);
 
-    public DatasetConversions(ProjectStore store, DatasetConverter converter, ILogger<DatasetConversions> logger)
+    public DatasetConversions(ProjectStore store, DatasetConverter converter, UploadSlots slots, ILogger<DatasetConversions> logger)
     {
         this.store = store;
         this.converter = converter;
+        this.slots = slots;
         this.logger = logger;
     }
 
@@ -93,6 +95,7 @@ internal sealed class DatasetConversions : BackgroundService
     private void ended(ConversionJob job)
     {
         job.Upload.Discard();
+        slots.Release(job.UserId);
         lock (gate)
         {
             if (--running == 0)

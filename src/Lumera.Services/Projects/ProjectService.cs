@@ -17,13 +17,15 @@ internal sealed class ProjectService
     private readonly ProjectStore store;
     private readonly IdentityStore identity;
     private readonly DatasetConversions conversions;
+    private readonly UploadSlots slots;
     private readonly ServiceSettings settings;
 
-    public ProjectService(ProjectStore store, IdentityStore identity, DatasetConversions conversions, ServiceSettings settings)
+    public ProjectService(ProjectStore store, IdentityStore identity, DatasetConversions conversions, UploadSlots slots, ServiceSettings settings)
     {
         this.store = store;
         this.identity = identity;
         this.conversions = conversions;
+        this.slots = slots;
         this.settings = settings;
     }
 
@@ -124,7 +126,20 @@ internal sealed class ProjectService
     {
         Require(projectId, userId, ProjectRole.Editor);
         var existing = replacing is null ? null : findDataset(projectId, replacing);
-        var upload = await UploadReader.ReadAsync(request, settings.UploadsFolder, settings.UploadBytes);
+        if (!slots.TryTake(userId))
+        {
+            throw new ApiException(StatusCodes.Status429TooManyRequests, $"You have {slots.PerUser} uploads arriving or converting already; send this one when one of them is done.", TimeSpan.FromSeconds(10));
+        }
+        StagedUpload upload;
+        try
+        {
+            upload = await UploadReader.ReadAsync(request, settings.UploadsFolder, settings.UploadBytes);
+        }
+        catch
+        {
+            slots.Release(userId);
+            throw;
+        }
         string datasetId;
         string name;
         try
@@ -152,9 +167,10 @@ internal sealed class ProjectService
         catch
         {
             upload.Discard();
+            slots.Release(userId);
             throw;
         }
-        conversions.Enqueue(new ConversionJob(projectId, datasetId, name, existing is not null, upload));
+        conversions.Enqueue(new ConversionJob(userId, projectId, datasetId, name, existing is not null, upload));
         return store.Dataset(projectId, datasetId) ?? throw noSuchDataset();
     }
 

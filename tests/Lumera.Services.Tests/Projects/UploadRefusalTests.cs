@@ -94,6 +94,41 @@ public sealed class UploadRefusalTests : IClassFixture<SmallUploadsFixture>
         Assert.False(Directory.Exists(uploads) && Directory.EnumerateFileSystemEntries(uploads).Any());
     }
 
+    [Fact]
+    public async Task AUserWithFourUploadsInFlightIsToldToWaitUntilOneIsDone()
+    {
+        var (owner, projectId) = await projectAsync();
+        var held = Enumerable.Range(0, 4).Select(_ => new HeldUpload(ProjectRequests.SampleDataset)).ToList();
+        var sending = held.Select(content =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, $"account/project/{projectId}/dataset") { Content = content };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", owner.IdToken);
+            return services.Http.SendAsync(request);
+        }).ToList();
+        // Each upload in flight has its folder once its first bytes are read.
+        for (var i = 0; i < 1000 && !(Directory.Exists(uploads) && Directory.EnumerateDirectories(uploads).Count() == held.Count); i++)
+        {
+            await Task.Delay(10);
+        }
+        var other = await services.SignUpAsync();
+        var othersProject = await services.CreateProjectAsync(other);
+
+        using var fifth = await services.UploadAsync(owner.IdToken, projectId, "fifth.geojson", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset));
+        using var someoneElses = await services.UploadAsync(other.IdToken, othersProject, "theirs.geojson", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset));
+        held.ForEach(h => h.Release());
+        var answers = await Task.WhenAll(sending);
+        await services.ConversionsDone();
+        using var afterwards = await services.UploadAsync(owner.IdToken, projectId, "sixth.geojson", Encoding.UTF8.GetBytes(ProjectRequests.SampleDataset));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, fifth.StatusCode);
+        Assert.Contains("4 uploads arriving or converting already", await fifth.Content.ReadAsStringAsync());
+        Assert.NotNull(fifth.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.Accepted, someoneElses.StatusCode);
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode));
+        Assert.Equal(HttpStatusCode.Accepted, afterwards.StatusCode);
+        await services.ConversionsDone();
+    }
+
     private string uploads => Path.Combine(services.DataFolder, "uploads");
 
     private async Task<(ServiceFixture.Session Owner, string ProjectId)> projectAsync()
