@@ -20,6 +20,8 @@ internal sealed partial class PortalBrowser : IDisposable
     public async Task<Page> PostAsync(string path, params (string Name, string Value)[] fields) =>
         await Page.ReadAsync(await http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)))));
 
+    public async Task<Page> PostAsync(string path, HttpContent content) => await Page.ReadAsync(await http.PostAsync(path, content));
+
     /// <summary>Signs in through the sign-in form, as a person would.</summary>
     public async Task<Page> SignInAsync(string email, string password)
     {
