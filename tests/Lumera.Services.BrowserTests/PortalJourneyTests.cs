@@ -82,7 +82,18 @@ public sealed class PortalJourneyTests : IAsyncLifetime
         await Expect(owner).ToHaveURLAsync(new Regex("/portal/projects$"));
         await Expect(owner.GetByText("You do not belong to any project yet")).ToBeVisibleAsync();
         await owner.GetByRole(AriaRole.Link, new() { Name = "Account" }).ClickAsync();
+        await Expect(owner.GetByRole(AriaRole.Heading, new() { Name = "Account" })).ToBeVisibleAsync();
         await shotAsync(owner, "6-account");
+        await owner.GetByRole(AriaRole.Link, new() { Name = "Help" }).ClickAsync();
+        await Expect(owner.GetByText("Refresh in the projects drawer")).ToBeVisibleAsync();
+        await shotAsync(owner, "9-help");
+        await owner.GetByRole(AriaRole.Link, new() { Name = "Privacy policy" }).ClickAsync();
+        await Expect(owner.GetByRole(AriaRole.Heading, new() { Name = "Privacy policy" })).ToBeVisibleAsync();
+        await shotAsync(owner, "10-privacy-policy");
+        await owner.GetByRole(AriaRole.Button, new() { Name = "Sign out" }).ClickAsync();
+        await Expect(owner).ToHaveURLAsync(new Regex("/portal/sign-in$"));
+        await owner.GotoAsync(world.PortalBaseUrl + "/projects");
+        await Expect(owner).ToHaveURLAsync(new Regex("/portal/sign-in$"));
     }
 
     [BrowserFact]
