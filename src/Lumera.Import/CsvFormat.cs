@@ -79,9 +79,9 @@ internal static class CsvFormat
             {
                 return wkt.Read(text);
             }
-            catch (ParseException e)
+            catch (Exception e) when (e is ParseException or ArgumentException)
             {
-                throw context.Fail(where, $"\"{text}\" is not WKT: {e.Message}", e);
+                throw context.Fail(where, $"\"{text}\" is not a valid WKT geometry: {e.Message}", e);
             }
         }
         var x = cell(row, columns.X);

@@ -43,6 +43,11 @@ public static class DatasetImport
         {
             throw context.Fail(null, $"cannot be read: {e.Message}", e);
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or InvalidCastException or IndexOutOfRangeException)
+        {
+            // What the format libraries throw on input they cannot take, where no reader could say more.
+            throw context.Fail(null, $"cannot be read: {e.Message}", e);
+        }
         if (layers.Count == 0)
         {
             throw context.Fail(null, "holds no features.");

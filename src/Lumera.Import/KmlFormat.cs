@@ -54,7 +54,17 @@ internal static class KmlFormat
                         builder ??= new LayerBuilder(context, string.IsNullOrEmpty(documentName) ? fileLayerName : documentName, ReferenceSystem.Wgs84);
                         var placemark = (XElement)XNode.ReadFrom(xml);
                         var where = $"placemark {number}";
-                        builder.Add(geometryOf(context, placemark, where), attributesOf(placemark), (string?)placemark.Attribute("id"), where);
+                        Geometry? geometry;
+                        try
+                        {
+                            geometry = geometryOf(context, placemark, where);
+                        }
+                        catch (ArgumentException e)
+                        {
+                            // The geometry model refuses a line of one position, among others.
+                            throw context.Fail(where, $"is not a valid geometry: {e.Message}", e);
+                        }
+                        builder.Add(geometry, attributesOf(placemark), (string?)placemark.Attribute("id"), where);
                         break;
                     default:
                         xml.Read();
@@ -131,11 +141,7 @@ internal static class KmlFormat
                 }
                 break;
             case "LineString":
-                var line = coordinates(context, element, where);
-                if (line.Length >= 2)
-                {
-                    parts.Add(factory.CreateLineString(line));
-                }
+                parts.Add(factory.CreateLineString(coordinates(context, element, where)));
                 break;
             case "Polygon":
                 var outer = element.Elements().FirstOrDefault(e => e.Name.LocalName == "outerBoundaryIs");
@@ -143,16 +149,10 @@ internal static class KmlFormat
                 {
                     break;
                 }
-                var shell = closed(coordinates(context, outer, where));
                 var holes = element.Elements().Where(e => e.Name.LocalName == "innerBoundaryIs")
-                    .Select(inner => closed(coordinates(context, inner, where)))
-                    .Where(ring => ring.Length >= 4)
-                    .Select(factory.CreateLinearRing)
+                    .Select(inner => factory.CreateLinearRing(closed(coordinates(context, inner, where))))
                     .ToArray();
-                if (shell.Length >= 4)
-                {
-                    parts.Add(factory.CreatePolygon(factory.CreateLinearRing(shell), holes));
-                }
+                parts.Add(factory.CreatePolygon(factory.CreateLinearRing(closed(coordinates(context, outer, where))), holes));
                 break;
             case "MultiGeometry":
                 foreach (var member in element.Elements())

@@ -73,6 +73,7 @@ public sealed class CsvTests : IDisposable
         { "plain.csv", Encoding.UTF8.GetBytes("name,colour\nBern,red\n"), ["plain.csv", "no coordinate columns", "lat"] },
         { "typo.csv", Encoding.UTF8.GetBytes("lat,lon\n46.9,7.4\n46.9,7.4\n4x.9,7.4\n"), ["typo.csv (line 4)", "\"4x.9\"", "lat"] },
         { "latin.csv", [.. Encoding.UTF8.GetBytes("lat,lon,name\n46.9,7.4,"), 0x42, 0xE4, 0x72, (byte)'\n'], ["latin.csv", "not valid UTF-8"] },
+        { "ring.csv", Encoding.UTF8.GetBytes("wkt,name\n\"POINT (7 46)\",a\n\"POLYGON ((0 0,1 1,0 0))\",b\n"), ["ring.csv (line 3)", "ring of 3 positions"] },
         { "pole.csv", Encoding.UTF8.GetBytes("lat,lon\n46.9,7.4\n146.9,7.4\n"), ["pole.csv (line 3)", "outside the world"] },
     };
 

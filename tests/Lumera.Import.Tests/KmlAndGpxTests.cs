@@ -123,6 +123,7 @@ public sealed class KmlAndGpxTests : IDisposable
             """<?xml version="1.0"?><!DOCTYPE kml [<!ENTITY x SYSTEM "file:///etc/passwd">]><kml><Placemark><name>&x;</name></Placemark></kml>""",
             ["entity.kml", "DTD"]
         },
+        { "dot.kml", """<kml><Placemark><LineString><coordinates>7,46</coordinates></LineString></Placemark></kml>""", ["dot.kml (placemark 1)"] },
         { "cut.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"><wpt lat="46.9" lon="7.4"><name>A""", ["cut.gpx"] },
         { "empty.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"></gpx>""", ["empty.gpx", "no features"] },
     };
