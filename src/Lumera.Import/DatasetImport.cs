@@ -6,7 +6,7 @@ public static class DatasetImport
     /// <summary>
     /// Reads any supported file, told by its extension and, where that says nothing, its first bytes: GeoJSON
     /// (.geojson, .json), GeoPackage (.gpkg), Shapefile (.shp with .dbf, .prj and .cpg beside it, or a .zip of
-    /// them). Bad input throws an <see cref="ImportException"/> that names the file
+    /// them), KML (.kml, .kmz), GPX (.gpx), CSV and TSV (.csv, .tsv). Bad input throws an <see cref="ImportException"/> that names the file
     /// and, where it can, the layer, feature or line; nothing is left behind.
     /// </summary>
     public static ImportResult Read(string path, ImportOptions options, IProgress<ImportProgress>? progress = null, CancellationToken cancellationToken = default)
@@ -23,6 +23,11 @@ public static class DatasetImport
                 FileFormat.GeoPackage => GeoPackageFormat.Read(context),
                 FileFormat.Shapefile => ShapefileFormat.Read(context),
                 FileFormat.Zip => readZippedShapefiles(context),
+                FileFormat.Kml => KmlFormat.Read(context),
+                FileFormat.Kmz => KmlFormat.ReadKmz(context),
+                FileFormat.Gpx => GpxFormat.Read(context),
+                FileFormat.Csv => CsvFormat.Read(context, tabs: false),
+                FileFormat.Tsv => CsvFormat.Read(context, tabs: true),
                 _ => throw context.Fail(null, "is not a kind of file this program reads (GeoJSON, GeoPackage, Shapefile, KML, KMZ, GPX, CSV)."),
             };
         }
@@ -36,6 +41,11 @@ public static class DatasetImport
         }
         catch (UnauthorizedAccessException e)
         {
+            throw context.Fail(null, $"cannot be read: {e.Message}", e);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or InvalidCastException or IndexOutOfRangeException)
+        {
+            // What the format libraries throw on input they cannot take, where no reader could say more.
             throw context.Fail(null, $"cannot be read: {e.Message}", e);
         }
         if (layers.Count == 0)
@@ -91,8 +101,18 @@ public static class DatasetImport
                 return FileFormat.Shapefile;
             case ".zip":
                 return FileFormat.Zip;
+            case ".kml":
+                return FileFormat.Kml;
+            case ".kmz":
+                return FileFormat.Kmz;
+            case ".gpx":
+                return FileFormat.Gpx;
+            case ".csv":
+                return FileFormat.Csv;
+            case ".tsv" or ".tab":
+                return FileFormat.Tsv;
         }
-        Span<byte> head = stackalloc byte[16];
+        Span<byte> head = stackalloc byte[512];
         using (var file = File.OpenRead(context.Path))
         {
             head = head[..file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
@@ -106,7 +126,16 @@ public static class DatasetImport
             return FileFormat.Zip;
         }
         var text = head.TrimStart("\uFEFF"u8).TrimStart(" \t\r\n"u8);
-        return text.StartsWith("{"u8) ? FileFormat.GeoJson : FileFormat.Unknown;
+        if (text.StartsWith("{"u8))
+        {
+            return FileFormat.GeoJson;
+        }
+        // XML: told apart by its root element, which comes within the first bytes after any declaration.
+        if (text.StartsWith("<"u8))
+        {
+            return text.IndexOf("<gpx"u8) >= 0 ? FileFormat.Gpx : text.IndexOf("<kml"u8) >= 0 ? FileFormat.Kml : FileFormat.Unknown;
+        }
+        return FileFormat.Unknown;
     }
 
     private enum FileFormat
@@ -116,5 +145,10 @@ public static class DatasetImport
         GeoPackage,
         Shapefile,
         Zip,
+        Kml,
+        Kmz,
+        Gpx,
+        Csv,
+        Tsv,
     }
 }

@@ -133,8 +133,9 @@ internal static partial class GeoJsonFormat
                     return;
                 }
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
             {
+                // The geometry model refuses rings of fewer than four positions and lines of one, among others.
                 throw context.Fail($"feature {number + 1}", $"is not a valid GeoJSON feature: {e.Message}", e);
             }
             number++;

@@ -108,7 +108,7 @@ internal sealed class LayerBuilder : IDisposable
     {
         if (line.NumPoints < 2)
         {
-            return;
+            throw context.Fail(feature.Where, "has a line of a single position; a line needs two or more.");
         }
         var writer = begin(lines, feature, ImportedLayer.LineStyle);
         writer.WritePropertyName("points");
@@ -118,9 +118,12 @@ internal sealed class LayerBuilder : IDisposable
 
     private void writeShape(Polygon polygon, Feature feature)
     {
-        if (polygon.ExteriorRing.NumPoints < 4)
+        foreach (var ring in polygon.InteriorRings.Prepend(polygon.ExteriorRing))
         {
-            return;
+            if (ring.NumPoints < 4)
+            {
+                throw context.Fail(feature.Where, $"has a polygon ring of {ring.NumPoints} positions; a ring needs four or more, the last repeating the first.");
+            }
         }
         var writer = begin(shapes, feature, ImportedLayer.ShapeStyle);
         writer.WriteStartArray("points");
@@ -128,10 +131,7 @@ internal sealed class LayerBuilder : IDisposable
         writeSequence(writer, polygon.ExteriorRing.CoordinateSequence, feature);
         foreach (var hole in polygon.InteriorRings)
         {
-            if (hole.NumPoints >= 4)
-            {
-                writeSequence(writer, hole.CoordinateSequence, feature);
-            }
+            writeSequence(writer, hole.CoordinateSequence, feature);
         }
         writer.WriteEndArray();
         writer.WriteEndArray();

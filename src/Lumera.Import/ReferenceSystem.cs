@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using ProjNet.CoordinateSystems;
 using ProjNet.CoordinateSystems.Transformations;
@@ -82,6 +83,11 @@ public sealed partial class ReferenceSystem
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The newer WKT, which the reader does not take, names its EPSG code last, at the top level.
+            if (wkt2Code().Match(wkt) is { Success: true } id && TryFromEpsg(int.Parse(id.Groups[1].Value, CultureInfo.InvariantCulture)) is { } known)
+            {
+                return known;
+            }
             throw new UnknownReferenceSystemException($"The reference system \"{name}\" cannot be read: {e.Message}", e);
         }
         if (system is not (GeographicCoordinateSystem or ProjectedCoordinateSystem))
@@ -213,6 +219,9 @@ public sealed partial class ReferenceSystem
 
     [GeneratedRegex("^\\s*[A-Za-z_]+\\s*\\[\\s*\"([^\"]*)\"")]
     private static partial Regex wktNamePattern();
+
+    [GeneratedRegex("ID\\[\\s*\"EPSG\"\\s*,\\s*([0-9]{1,9})\\s*\\]\\s*\\]\\s*$")]
+    private static partial Regex wkt2Code();
 
     [GeneratedRegex("\"(Double_Stereographic|Gauss_Kruger)\"", RegexOptions.IgnoreCase)]
     private static partial Regex esriProjectionNames();

@@ -20,6 +20,11 @@ public sealed class BadInputTests : IDisposable
             ["grid.geojson", "EPSG:999999"]
         },
         { "words.geojson", "hello", ["words.geojson", "not valid GeoJSON"] },
+        {
+            "ring.geojson",
+            """{"type":"FeatureCollection","features":[{"type":"Feature","properties":{},"geometry":{"type":"Polygon","coordinates":[[[7,46],[7.1,46],[7,46]]]}}]}""",
+            ["ring.geojson (feature 1)", "ring of 3 positions"]
+        },
         { "notes.txt", "a shopping list", ["notes.txt", "not a kind of file"] },
     };
 

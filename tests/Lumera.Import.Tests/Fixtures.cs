@@ -36,21 +36,30 @@ public sealed class Fixtures : IDisposable
         return path;
     }
 
+    /// <summary>The survey, written once as the source of the files GDAL makes.</summary>
+    public string SurveySource() => File.Exists(PathOf("source.geojson")) ? PathOf("source.geojson") : Write("source.geojson", Survey);
+
     public string PathOf(string name) => Path.Combine(Folder, name);
 
     /// <summary>Converts a file with ogr2ogr (<c>-f FORMAT</c> and any further switches) and returns the new file's path.</summary>
-    public string Convert(string source, string name, string format, params string[] switches)
+    public string Convert(string source, string name, string format, params string[] switches) => ConvertLayer(source, null, name, format, switches);
+
+    /// <summary>Converts one layer of a file with ogr2ogr (all of them where none is named).</summary>
+    public string ConvertLayer(string source, string? layer, string name, string format, params string[] switches)
     {
         var target = PathOf(name);
-        Gdal.Run("ogr2ogr", null, ["-f", format, .. switches, target, source]);
+        Gdal.Run("ogr2ogr", null, ["-f", format, .. switches, target, source, .. layer is null ? Array.Empty<string>() : [layer]]);
         return target;
     }
 
     /// <summary>GDAL's own positions of a file's features in Web Mercator, one list per point, line or polygon part.</summary>
-    public IReadOnlyList<Part> GdalWebMercatorParts(string source, params string[] switches)
+    public IReadOnlyList<Part> GdalWebMercatorParts(string source, params string[] switches) => GdalWebMercatorPartsOfLayer(source, null, switches);
+
+    /// <summary>GDAL's own positions of one layer's features in Web Mercator (all layers' where none is named).</summary>
+    public IReadOnlyList<Part> GdalWebMercatorPartsOfLayer(string source, string? layer, params string[] switches)
     {
         var name = $"gdal-{Guid.NewGuid():N}.geojson";
-        var target = Convert(source, name, "GeoJSON", ["-t_srs", "EPSG:3857", "-lco", "COORDINATE_PRECISION=6", .. switches]);
+        var target = ConvertLayer(source, layer, name, "GeoJSON", ["-t_srs", "EPSG:3857", "-lco", "COORDINATE_PRECISION=6", .. switches]);
         using var document = JsonDocument.Parse(File.ReadAllText(target));
         var parts = new List<Part>();
         foreach (var feature in document.RootElement.GetProperty("features").EnumerateArray())

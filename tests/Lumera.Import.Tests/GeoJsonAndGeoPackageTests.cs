@@ -56,6 +56,31 @@ public sealed class GeoJsonAndGeoPackageTests : IDisposable
         Assert.Equal(3, document.Features.Count(f => f.Name == "Benches" && f.Id == "7"));
     }
 
+    [GdalFact]
+    public void EveryFeatureTableOfAGeoPackageIsALayerInItsOwnReferenceSystem()
+    {
+        var survey = fixtures.SurveySource();
+        var path = fixtures.PathOf("layers.gpkg");
+        Gdal.Run("ogr2ogr", null, "-f", "GPKG", "-nln", "trees", "-t_srs", "EPSG:2056", "-where", "OGR_GEOMETRY IN ('POINT','MULTIPOINT')", path, survey);
+        Gdal.Run("ogr2ogr", null, "-f", "GPKG", "-update", "-nln", "parks", "-where", "OGR_GEOMETRY IN ('POLYGON','MULTIPOLYGON')", path, survey);
+        // A grid of its own, with its own datum shift: stored as a definition without an EPSG code.
+        var grid = fixtures.Write("grid.wkt", """
+            PROJCS["Survey grid",GEOGCS["Survey datum",DATUM["Survey datum",SPHEROID["Bessel 1841",6377397.155,299.1528128],TOWGS84[600,70,400,0,0,0,0]],
+            PRIMEM["Greenwich",0],UNIT["degree",0.0174532925199433]],PROJECTION["Transverse_Mercator"],PARAMETER["latitude_of_origin",0],
+            PARAMETER["central_meridian",7.5],PARAMETER["scale_factor",1],PARAMETER["false_easting",100000],PARAMETER["false_northing",0],UNIT["metre",1]]
+            """.ReplaceLineEndings(""));
+        Gdal.Run("ogr2ogr", null, "-f", "GPKG", "-update", "-nln", "paths", "-t_srs", grid, "-where", "OGR_GEOMETRY IN ('LINESTRING','MULTILINESTRING')", path, survey);
+
+        using var result = DatasetImport.Read(path, new ImportOptions());
+
+        Assert.Equal(["parks", "paths", "trees"], result.Layers.Select(l => l.Name));
+        Assert.Equal(["EPSG:4326", "Survey grid", "EPSG:2056"], result.Layers.Select(l => l.Source.Name));
+        foreach (var layer in result.Layers)
+        {
+            Positions.AssertMatch(fixtures.GdalWebMercatorPartsOfLayer(path, layer.Name), DatasetDocument.Of(layer));
+        }
+    }
+
     private string make(string name, string targetSystem)
     {
         var survey = fixtures.Write("source.geojson", Fixtures.Survey);

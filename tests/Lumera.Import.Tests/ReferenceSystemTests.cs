@@ -54,6 +54,7 @@ public sealed class ReferenceSystemTests
 
     [GdalTheory]
     [InlineData(2056, "wkt1")]
+    [InlineData(2056, "wkt2")]
     [InlineData(2056, "wkt_esri")]
     [InlineData(21781, "wkt_esri")]
     [InlineData(27700, "wkt_esri")]
@@ -67,6 +68,7 @@ public sealed class ReferenceSystemTests
     [InlineData(4326, "wkt_esri")]
     [InlineData(3857, "wkt1")]
     [InlineData(3857, "wkt_esri")]
+    [InlineData(25833, "wkt2")]
     public void WktWrittenByGdalIsRecognisedAsItsCode(int code, string form)
     {
         var wkt = Gdal.Run("gdalsrsinfo", null, "-o", form, $"EPSG:{code}");
