@@ -389,5 +389,5 @@ internal static class PortalEndpoints
         _ => "viewer",
     };
 
-    private const string accepted = ".geojson,.json,.gpkg,.zip,.kml,.gpx,.csv";
+    private const string accepted = ".geojson,.json,.gpkg,.zip,.kml,.kmz,.gpx,.csv,.tsv,.tab";
 }

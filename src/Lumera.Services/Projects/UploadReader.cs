@@ -15,7 +15,7 @@ namespace Lumera.Services.Projects;
 internal static class UploadReader
 {
     /// <summary>The kinds of file a dataset can be made from, by extension; a Shapefile comes zipped with its companions.</summary>
-    public static readonly IReadOnlyList<string> ReadableKinds = [".geojson", ".json", ".gpkg", ".kml", ".kmz", ".gpx", ".csv", ".zip"];
+    public static readonly IReadOnlyList<string> ReadableKinds = [".geojson", ".json", ".gpkg", ".kml", ".kmz", ".gpx", ".csv", ".tsv", ".tab", ".zip"];
 
     private const int maxFieldBytes = 4 * 1024;
     private const int maxFields = 16;
