@@ -15,7 +15,7 @@ namespace Lumera.Services.Projects;
 internal static class UploadReader
 {
     /// <summary>The kinds of file a dataset can be made from, by extension; a Shapefile comes zipped with its companions.</summary>
-    public static readonly IReadOnlyList<string> ReadableKinds = [".geojson", ".json", ".gpkg", ".kml", ".kmz", ".gpx", ".csv", ".tsv", ".tab", ".zip"];
+    private static readonly string[] readableKinds = [".geojson", ".json", ".gpkg", ".kml", ".kmz", ".gpx", ".csv", ".tsv", ".tab", ".zip"];
 
     private const int maxFieldBytes = 4 * 1024;
     private const int maxFields = 16;
@@ -126,7 +126,7 @@ internal static class UploadReader
             }
             if (total > maxBytes)
             {
-                throw new ApiException(StatusCodes.Status413PayloadTooLarge, $"The zip file unpacks to more than {Megabytes(maxBytes)}.");
+                throw new ApiException(StatusCodes.Status413PayloadTooLarge, $"The zip file unpacks to more than {megabytes(maxBytes)}.");
             }
         }
         catch (InvalidDataException e)
@@ -140,7 +140,7 @@ internal static class UploadReader
         name.Length > 0 && !name.StartsWith('/') && !name.StartsWith('\\') && !name.Contains(':') && !name.Any(char.IsControl)
         && name.Split('/', '\\').All(step => step != "..");
 
-    public static string Megabytes(long bytes) => $"{bytes / (1024.0 * 1024.0):0.#} MB";
+    private static string megabytes(long bytes) => $"{bytes / (1024.0 * 1024.0):0.#} MB";
 
     /// <summary>
     /// The name the file is kept under: the sent name's plain characters, so messages about it read as the user knows
@@ -149,7 +149,7 @@ internal static class UploadReader
     private static string safeFileName(string fileName)
     {
         var extension = Path.GetExtension(fileName).ToLowerInvariant();
-        if (!ReadableKinds.Contains(extension))
+        if (!readableKinds.Contains(extension))
         {
             throw unreadable(extension);
         }
@@ -194,5 +194,5 @@ internal static class UploadReader
     }
 
     private static ApiException tooLarge(long maxBytes) =>
-        new(StatusCodes.Status413PayloadTooLarge, $"The file is larger than the limit of {Megabytes(maxBytes)}.");
+        new(StatusCodes.Status413PayloadTooLarge, $"The file is larger than the limit of {megabytes(maxBytes)}.");
 }
