@@ -23,6 +23,12 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
+        UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
+        UploadsPerUser = integer(configuration, "Projects:UploadsPerUser", 4);
+        if (UploadBytes < 1 || UploadsPerUser < 1)
+        {
+            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0 and Projects:UploadsPerUser at least 1.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -59,6 +65,18 @@ internal sealed class ServiceSettings
 
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
+
+    /// <summary>The largest file a dataset may be uploaded as (and the most a zipped one may unpack to).</summary>
+    public long UploadBytes { get; }
+
+    /// <summary>How many uploads one user may have arriving or converting on one instance at once.</summary>
+    public int UploadsPerUser { get; }
+
+    /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
+    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
+
+    /// <summary>Names this instance in the database, the same from one start to the next: each instance keeps a data folder of its own.</summary>
+    public string InstanceKey => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(DataFolder))))[..16];
 
     public string DemoEmail { get; }
 
