@@ -23,6 +23,12 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
+        GeneratedWorld = flag(configuration, "NearMe:GeneratedWorld", true);
+        RegionCellBytes = (long)(number(configuration, "Regions:CellMegabytes", Regions.RegionImportRequest.DefaultCellByteLimit / (1024.0 * 1024)) * 1024 * 1024);
+        if (RegionCellBytes < 1)
+        {
+            throw new ServiceStartException("Regions:CellMegabytes must be above zero.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -60,6 +66,12 @@ internal sealed class ServiceSettings
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
 
+    /// <summary>Whether cells outside the imported regions get the generated world; without it they have no data.</summary>
+    public bool GeneratedWorld { get; }
+
+    /// <summary>The most bytes one layer of one imported cell may have.</summary>
+    public long RegionCellBytes { get; }
+
     public string DemoEmail { get; }
 
     public string DemoPassword { get; }
@@ -69,6 +81,11 @@ internal sealed class ServiceSettings
     public double DemoLongitude { get; }
 
     private static string? text(IConfiguration configuration, string key) => configuration[key] is { Length: > 0 } value ? value : null;
+
+    private static bool flag(IConfiguration configuration, string key, bool fallback) =>
+        text(configuration, key) is not { } value ? fallback
+        : bool.TryParse(value, out var parsed) ? parsed
+        : throw new ServiceStartException($"The setting {key} must be true or false, not \"{value}\".");
 
     private static int integer(IConfiguration configuration, string key, int fallback) =>
         (int)number(configuration, key, fallback);

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumera.Services.NearMe;
+
+namespace Lumera.Services.Regions;
+
+/// <summary>
+/// Imports a region: reads the rasters, finds the cells they cover, streams the extract's features into those
+/// cells, then makes and stores every cell's layers in one transaction. Bad input stops it with a
+/// <see cref="RegionInputException"/> naming the file, before anything is stored.
+/// </summary>
+public static class RegionImport
+{
+    private const double megabyte = 1024 * 1024;
+
+    /// <summary>Runs an import into the services' database; <paramref name="progress"/> hears the stage and its share done.</summary>
+    public static RegionImportSummary Run(RegionImportRequest request, ServiceDatabase database, Action<string, double>? progress = null, TimeProvider? clock = null)
+    {
+        var watch = Stopwatch.StartNew();
+        if (request.ElevationFiles.Count == 0)
+        {
+            throw new ArgumentException("At least one elevation file is needed.", nameof(request));
+        }
+
+        if (!File.Exists(request.OsmFile))
+        {
+            throw new RegionInputException(request.OsmFile, "there is no such file");
+        }
+
+        var rasters = new List<ElevationRaster>();
+        foreach (var file in request.ElevationFiles)
+        {
+            progress?.Invoke($"Reading {Path.GetFileName(file)}", (double)rasters.Count / request.ElevationFiles.Count);
+            rasters.Add(read(file));
+        }
+
+        var mosaic = new ElevationMosaic(rasters);
+        var cells = RegionCells.Cover(mosaic, done => progress?.Invoke("Finding the cells", done));
+        if (cells.Cells.Count == 0)
+        {
+            throw new RegionInputException(string.Join(", ", request.ElevationFiles), "the rasters cover no whole cell of the terrain grid (about 2 km across), so there is nothing to import");
+        }
+
+        OsmFeatureReader.Read(request.OsmFile, cells.Add, done => progress?.Invoke($"Reading {Path.GetFileName(request.OsmFile)}", done));
+
+        var store = new RegionStore(database);
+        using var replacement = store.Replace(request.RegionName, [.. request.ElevationFiles.Select(f => Path.GetFileName(f)), Path.GetFileName(request.OsmFile)], (clock ?? TimeProvider.System).GetUtcNow());
+        var stored = 0;
+        foreach (var cell in cells.Cells)
+        {
+            foreach (var (kind, layer) in cell.Layers(mosaic))
+            {
+                var body = layer is null ? null : NearMeBody.Encode(NearMeJson.Write(layer));
+                if (body is not null && body.Json.Length > request.CellByteLimit)
+                {
+                    var source = kind == NearMeKind.Terrain ? string.Join(", ", request.ElevationFiles) : request.OsmFile;
+                    throw new RegionInputException(source, string.Create(CultureInfo.InvariantCulture, $"the {NearMeKinds.Name(kind)} layer of cell {cell.Cell.Token} comes to {body.Json.Length / megabyte:0.0} MB, above the limit of {request.CellByteLimit / megabyte:0.0} MB per cell; nothing was stored"));
+                }
+
+                replacement.Add(cell.Cell.Token, NearMeKinds.Name(kind), body);
+            }
+
+            progress?.Invoke("Storing the cells", (double)++stored / cells.Cells.Count);
+        }
+
+        replacement.Commit();
+        return RegionImportSummary.Of(request.RegionName, cells, watch.Elapsed);
+    }
+
+    private static ElevationRaster read(string file)
+    {
+        if (!File.Exists(file))
+        {
+            throw new RegionInputException(file, "there is no such file");
+        }
+
+        return HgtReader.Handles(file) ? HgtReader.Read(file) : GeoTiffReader.Read(file);
+    }
+}
