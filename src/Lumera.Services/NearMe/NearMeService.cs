@@ -78,7 +78,8 @@ internal sealed class NearMeService : IDisposable
                 return imported is null ? null : new NearMeAnswer(imported, importedBrotli);
             }
 
-            if (store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
+            // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
+            if (generatedWorld && store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
             {
                 return bytes is null ? null : new NearMeAnswer(bytes, isBrotli);
             }
@@ -155,7 +156,7 @@ internal sealed class NearMeService : IDisposable
     {
         var json = regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
             ? imported
-            : store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
+            : generatedWorld && store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
             ? bytes
             : (await generatedAsync(cell, kind, userId))?.Json;
         return json is null ? null : NearMeJson.Read<NearMeDataset>(json);

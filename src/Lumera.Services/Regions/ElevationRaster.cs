@@ -58,7 +58,7 @@ internal sealed class ElevationRaster
 
     /// <summary>
     /// The height at a position in the raster's own reference system, interpolated bilinearly between the four
-    /// nearest pixel centres (samples without data left out); null outside the raster or where none has data.
+    /// nearest pixel centres (samples without data left out); null outside the raster or where less than half the weight has data.
     /// </summary>
     public double? HeightAt(double x, double y)
     {
@@ -81,7 +81,8 @@ internal sealed class ElevationRaster
         add(i + 1, j, fu * (1 - fv));
         add(i, j + 1, (1 - fu) * fv);
         add(i + 1, j + 1, fu * fv);
-        return weights > 1e-9 ? sum / weights : null;
+        // A position has a height where most of what it is made of has data, so holes keep about their size.
+        return weights >= 0.5 ? sum / weights : null;
 
         void add(int column, int row, double weight)
         {

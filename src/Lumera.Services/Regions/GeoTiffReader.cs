@@ -100,11 +100,11 @@ internal static class GeoTiffReader
 
     private static (double, double, double, double, double, double) placementOf(Tiff tiff, string file, bool isPoint)
     {
-        // Positions given for pixel centres are moved by half a pixel to the corners the affine map starts at.
-        var shift = isPoint ? -0.5 : 0;
+        // Where the file places pixel centres, the corner of pixel (i, j) is centre (i - 0.5, j - 0.5).
+        var shift = isPoint ? 0.5 : 0;
         if (doubles(tiff, modelTransformation) is { Length: 16 } m)
         {
-            return (m[3] + (shift * (m[0] + m[1])), m[7] + (shift * (m[4] + m[5])), m[0], m[1], m[4], m[5]);
+            return (m[3] - (shift * (m[0] + m[1])), m[7] - (shift * (m[4] + m[5])), m[0], m[1], m[4], m[5]);
         }
 
         if (doubles(tiff, modelTiepoint) is { Length: >= 6 } tie && doubles(tiff, modelPixelScale) is { Length: >= 2 } scale)
