@@ -11,7 +11,8 @@ namespace Lumera.Bench;
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
-/// the same "Main" headless in this process with --whole-headless.
+/// the same "Main" headless in this process with --whole-headless, or the region import beside osmium and gdalwarp
+/// with --region-bench.
 /// </summary>
 public static class Program
 {
@@ -80,6 +81,16 @@ public static class Program
         if (args.Contains(WholeProgramBenchmark.Switch))
         {
             return await WholeProgramBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(RegionBenchmark.ImportSwitch))
+        {
+            return RegionBenchmark.RunImport(args);
+        }
+
+        if (args.Contains(RegionBenchmark.Switch))
+        {
+            return await RegionBenchmark.RunAsync(args);
         }
 
         if (args.Contains(CameraPictureBenchmark.Switch))
