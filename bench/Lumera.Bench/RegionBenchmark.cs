@@ -97,14 +97,19 @@ public static class RegionBenchmark
         }
 
         var ratios = new List<double>();
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < 5; round++)
         {
-            var (ours, theirs) = (await NearMeReadBenchmark.LoadAsync(imported, token, 16, seconds), await NearMeReadBenchmark.LoadAsync(generated, token, 16, seconds));
+            // Each side goes first in every other round, so that neither always meets the machine warmed or loaded by the other.
+            var (ours, theirs) = round % 2 == 0
+                ? (await NearMeReadBenchmark.LoadAsync(imported, token, 16, seconds), await NearMeReadBenchmark.LoadAsync(generated, token, 16, seconds))
+                : await reversed(await NearMeReadBenchmark.LoadAsync(generated, token, 16, seconds));
             ratios.Add(ours / theirs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm terrain, 16 connections: imported cells {ours:0} req/s, generated cells {theirs:0} req/s"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  median: imported cells served at {ratios.Order().ElementAt(1):0.00}x the rate of generated ones (goal at least 1.0x)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  median: imported cells served at {ratios.Order().ElementAt(2):0.00}x the rate of generated ones (goal at least 1.0x)"));
+
+        async Task<(double, double)> reversed(double theirs) => (await NearMeReadBenchmark.LoadAsync(imported, token, 16, seconds), theirs);
     }
 
     /// <summary>The raster through gdal_translate from a grid written here, and the extract through osmium from XML written here.</summary>

@@ -18,12 +18,14 @@ internal sealed class RegionStore
             token TEXT NOT NULL,
             kind TEXT NOT NULL,
             region TEXT NOT NULL REFERENCES regions (name) ON DELETE CASCADE,
-            document BYTEA,
             brotli BYTEA,
+            document BYTEA,
             PRIMARY KEY (token, kind));
         CREATE INDEX IF NOT EXISTS region_cells_by_region ON region_cells (region);
         """;
 
+    // The compressed form comes first in a row: most clients take it, and SQLite reaches a later column of a
+    // large row only by reading through the overflow pages of those before it.
     private readonly ServiceDatabase database;
 
     public RegionStore(ServiceDatabase database)
