@@ -175,6 +175,8 @@ internal sealed class RegionFiles
         way(3, line((47.360, 8.550), (47.385, 8.520), 26), ("waterway", "river"), ("name", "Sihl"));
         way(4, line((47.380, 8.560), (47.381, 8.562), 3), ("highway", "proposed"));
         way(5, line((47.600, 8.700), (47.610, 8.710), 3), ("highway", "residential"), ("name", "Far Away Lane"));
+        // Across the view of the viewer at the demo place, who looks north.
+        way(7, line((47.3800, 8.5300), (47.3800, 8.5530), 17), ("highway", "primary"), ("name", "Bahnhofstrasse"));
         var school = new[] { node(47.3800, 8.5500), node(47.3800, 8.5510), node(47.3806, 8.5510), node(47.3806, 8.5500) };
         way(6, [.. school, school[0]], ("amenity", "school"), ("name", "Schulhaus Test"), ("building", "yes"));
         node(47.3731, 8.5413, ("amenity", "cafe"), ("name", "Café Lindenhof"), ("opening_hours", "Mo-Fr 07:00-18:00"));

@@ -34,7 +34,7 @@ public sealed class RegionImportCommandTests
             {
                 case "good":
                     Assert.Contains("] 100% Storing the cells", output.ToString());
-                    Assert.Matches(@"roads +1\b", output.ToString());
+                    Assert.Matches(@"roads +2\b", output.ToString());
                     Assert.Contains("1 features lay wholly outside the cells", output.ToString());
                     Assert.Equal("", error.ToString());
                     break;
