@@ -16,6 +16,9 @@ internal sealed class NearMeService : IDisposable
     /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads).</summary>
     private const long cacheBudget = 64L * 1024 * 1024;
 
+    /// <summary>How soon a region imported while the services run replaces what is cached of its cells.</summary>
+    private static readonly TimeSpan importReach = TimeSpan.FromMinutes(1);
+
     private readonly NearMeStore store;
 
     // Cells of imported regions are answered from the import; the rest from the generated world, unless it is off.
@@ -90,6 +93,7 @@ internal sealed class NearMeService : IDisposable
         var combined = await cache.GetOrCreateAsync(("combined", kind, area.Token), async entry =>
         {
             entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+            entry.AbsoluteExpirationRelativeToNow = importReach;
             var parts = new List<NearMeDataset?>();
             foreach (var cell in area.Cells)
             {
@@ -146,6 +150,7 @@ internal sealed class NearMeService : IDisposable
         roads = await datasetAsync(cell, NearMeKind.Roads, userId);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+        entry.AbsoluteExpirationRelativeToNow = importReach;
         entry.Size = roads is null ? 1 : 1 + (roads.Points.Count + roads.Lines.Count + roads.Shapes.Count) * 256;
         entry.Value = roads;
         return roads;

@@ -39,16 +39,22 @@ public sealed class ImportedRegionFixture : IAsyncLifetime
             Summary = RegionImport.Run(new RegionImportRequest { ElevationFiles = [RegionFiles.Shared.Raster("lv95-float32-strips")], OsmFile = RegionFiles.Shared.OsmPbf, Name = "zurich" }, database);
         }
 
-        Services = await startAsync(folder, generated: true);
-        WithoutGenerated = await startAsync(offFolder, generated: false);
-        await signInAsync(Client, Services);
-        await signInAsync(ClientWithoutGenerated, WithoutGenerated);
+        Services = await StartAsync(folder, folder, generated: true);
+        WithoutGenerated = await StartAsync(folder, offFolder, generated: false);
+        await SignInAsync(Client, Services);
+        await SignInAsync(ClientWithoutGenerated, WithoutGenerated);
     }
 
     /// <summary>The text of a near-me answer of the instance: a layer of a kind ("dem" for terrain) for a cell token.</summary>
     public async Task<string> LayerAsync(string token, string kind, bool generated = true)
     {
         var (client, services) = generated ? (Client, Services) : (ClientWithoutGenerated, WithoutGenerated);
+        return await LayerAsync(client, services, token, kind);
+    }
+
+    /// <summary>The text of a near-me answer of the given instance.</summary>
+    internal static async Task<string> LayerAsync(HttpClient client, RunningServices services, string token, string kind)
+    {
         var url = kind == "dem" ? $"{services.DataApiBaseUrl}/dem?s2={token}&type=mesh" : $"{services.DataApiBaseUrl}/nearme?s2={token}&f=json&type={kind}";
         using var answer = await client.GetAsync(url);
         answer.EnsureSuccessStatusCode();
@@ -69,9 +75,10 @@ public sealed class ImportedRegionFixture : IAsyncLifetime
         Directory.Delete(offFolder, recursive: true);
     }
 
-    private Task<RunningServices> startAsync(string dataFolder, bool generated)
+    /// <summary>An instance in <paramref name="dataFolder"/> over the database of <paramref name="databaseFolder"/>, with the demo account.</summary>
+    internal static Task<RunningServices> StartAsync(string databaseFolder, string dataFolder, bool generated)
     {
-        var settings = TestDatabase.Shared(folder, new()
+        var settings = TestDatabase.Shared(databaseFolder, new()
         {
             ["Identity:PasswordIterations"] = "1000",
             ["Demo:Email"] = "walker@example.org",
@@ -81,7 +88,7 @@ public sealed class ImportedRegionFixture : IAsyncLifetime
         return LumeraServices.StartAsync(new ServiceOptions { DataFolder = dataFolder, SeedDemo = true, Configuration = settings });
     }
 
-    private static async Task signInAsync(HttpClient client, RunningServices services)
+    internal static async Task SignInAsync(HttpClient client, RunningServices services)
     {
         using var answer = await client.PostAsJsonAsync($"{services.IdentityBaseUrl}/signin", new { email = "walker@example.org", password = "long enough" });
         answer.EnsureSuccessStatusCode();
