@@ -33,21 +33,22 @@ public static class RegionBenchmark
         {
             var (dem, osm) = makeRegion(folder);
             Console.WriteLine($"region import: {side * spacing / 1000:0} x {side * spacing / 1000:0} km raster ({side} x {side} samples, Float32, EPSG:2056), {ways:N0} ways in {new FileInfo(osm).Length / 1e6:0.0} MB of PBF; {rounds} rounds in turns; {Environment.ProcessorCount} processors (shared machine: ratios hold better than absolute figures)");
-            var results = new List<(Dictionary<string, double> Import, double Osmium, double Warp)>();
+            var results = new List<(Dictionary<string, double> Import, double Library, double Osmium, double Warp)>();
             var database = Path.Combine(folder, "services.db");
             for (var round = 0; round < rounds; round++)
             {
                 var import = BenchProcess.Run(ImportSwitch, "--dem", dem, "--osm", osm, "--database", database);
+                var library = BenchProcess.Run(ImportSwitch, "--library-only", "--osm", osm)["osm"];
                 var osmium = timed("osmium", "cat", "--no-progress", "-O", "-f", "opl", "-o", "/dev/null", osm);
                 var warp = timed("gdalwarp", "-q", "-overwrite", "-t_srs", "EPSG:3857", "-r", "bilinear", dem, Path.Combine(folder, "warped.tif"));
-                results.Add((import, osmium, warp));
+                results.Add((import, library, osmium, warp));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  round {round + 1}: import {import["total"]:0.00} s (rasters and cells {import["raster"] + import["cells"]:0.00} s, extract {import["osm"]:0.00} s, layers made and stored {import["store"]:0.00} s; {import["cellcount"]:0} cells), peak {import["peakmb"]:0} MB; osmium cat {osmium:0.00} s; gdalwarp {warp:0.00} s"));
+                    $"  round {round + 1}: import {import["total"]:0.00} s (rasters and cells {import["raster"] + import["cells"]:0.00} s, extract {import["osm"]:0.00} s of which OsmSharp alone {library:0.00} s, layers made and stored {import["store"]:0.00} s; {import["cellcount"]:0} cells), peak {import["peakmb"]:0} MB; osmium cat {osmium:0.00} s; gdalwarp {warp:0.00} s"));
             }
 
-            double median(Func<(Dictionary<string, double> Import, double Osmium, double Warp), double> of) => results.Select(of).Order().ElementAt(results.Count / 2);
+            double median(Func<(Dictionary<string, double> Import, double Library, double Osmium, double Warp), double> of) => results.Select(of).Order().ElementAt(results.Count / 2);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  median: reading the extract {median(r => r.Import["osm"] / r.Osmium):0.00}x osmium cat; rasters to cells {median(r => (r.Import["raster"] + r.Import["cells"]) / r.Warp):0.00}x gdalwarp; whole import {median(r => r.Import["total"] / (r.Osmium + r.Warp)):0.00}x both together; peak memory {median(r => r.Import["peakmb"]):0} MB"));
+                $"  median: reading the extract {median(r => r.Import["osm"] / r.Osmium):0.00}x osmium cat (OsmSharp alone {median(r => r.Library / r.Osmium):0.00}x); rasters to cells {median(r => (r.Import["raster"] + r.Import["cells"]) / r.Warp):0.00}x gdalwarp; whole import {median(r => r.Import["total"] / (r.Osmium + r.Warp)):0.00}x both together; peak memory {median(r => r.Import["peakmb"]):0} MB"));
             await serveAsync(folder, database, seconds);
             return 0;
         }
@@ -58,10 +59,22 @@ public static class RegionBenchmark
         }
     }
 
-    /// <summary>One import in this process, its stages timed by its progress; prints the result line for the parent.</summary>
+    /// <summary>
+    /// One import in this process, its stages timed by its progress, or with --library-only the extract read by
+    /// OsmSharp and nothing else; prints the result line for the parent.
+    /// </summary>
     public static int RunImport(string[] args)
     {
         var value = (string name) => args[Array.IndexOf(args, name) + 1];
+        if (args.Contains("--library-only"))
+        {
+            var clock = Stopwatch.StartNew();
+            using var stream = File.OpenRead(value("--osm"));
+            var elements = new OsmSharp.Streams.PBFOsmStreamSource(stream).Count();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BenchProcess.ResultPrefix} osm={clock.Elapsed.TotalSeconds} elements={elements}"));
+            return 0;
+        }
+
         var stages = new Dictionary<string, double>();
         var watch = Stopwatch.StartNew();
         using var database = new ServiceDatabase(value("--database"));

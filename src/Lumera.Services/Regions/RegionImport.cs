@@ -46,21 +46,27 @@ public static class RegionImport
         var store = new RegionStore(database);
         using var replacement = store.Replace(request.RegionName, [.. request.ElevationFiles.Select(f => Path.GetFileName(f)), Path.GetFileName(request.OsmFile)], (clock ?? TimeProvider.System).GetUtcNow());
         var stored = 0;
-        foreach (var cell in cells.Cells)
+        // Layers are made one cell after another, since the rasters' transformations are not shared between threads,
+        // and written out as JSON and Brotli side by side, a batch of cells at a time to bound the memory held.
+        foreach (var batch in cells.Cells.Chunk(Environment.ProcessorCount))
         {
-            foreach (var (kind, layer) in cell.Layers(mosaic))
+            var layers = batch.SelectMany(cell => cell.Layers(mosaic).Select(layer => (cell.Cell.Token, layer.Kind, layer.Layer))).ToList();
+            var bodies = new NearMeBody?[layers.Count];
+            Parallel.For(0, layers.Count, k => bodies[k] = layers[k].Layer is { } layer ? NearMeBody.Encode(NearMeJson.Write(layer)) : null);
+            for (var k = 0; k < layers.Count; k++)
             {
-                var body = layer is null ? null : NearMeBody.Encode(NearMeJson.Write(layer));
-                if (body is not null && body.Json.Length > request.CellByteLimit)
+                var (token, kind, _) = layers[k];
+                if (bodies[k] is { } body && body.Json.Length > request.CellByteLimit)
                 {
                     var source = kind == NearMeKind.Terrain ? string.Join(", ", request.ElevationFiles) : request.OsmFile;
-                    throw new RegionInputException(source, string.Create(CultureInfo.InvariantCulture, $"the {NearMeKinds.Name(kind)} layer of cell {cell.Cell.Token} comes to {body.Json.Length / megabyte:0.0} MB, above the limit of {request.CellByteLimit / megabyte:0.0} MB per cell; nothing was stored"));
+                    throw new RegionInputException(source, string.Create(CultureInfo.InvariantCulture, $"the {NearMeKinds.Name(kind)} layer of cell {token} comes to {body.Json.Length / megabyte:0.0} MB, above the limit of {request.CellByteLimit / megabyte:0.0} MB per cell; nothing was stored"));
                 }
 
-                replacement.Add(cell.Cell.Token, NearMeKinds.Name(kind), body);
+                replacement.Add(token, NearMeKinds.Name(kind), bodies[k]);
             }
 
-            progress?.Invoke("Storing the cells", (double)++stored / cells.Cells.Count);
+            stored += batch.Length;
+            progress?.Invoke("Storing the cells", (double)stored / cells.Cells.Count);
         }
 
         replacement.Commit();
