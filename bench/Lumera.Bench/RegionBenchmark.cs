@@ -109,20 +109,29 @@ public static class RegionBenchmark
             (await http.GetAsync(url)).EnsureSuccessStatusCode().Dispose();
         }
 
-        var ratios = new List<double>();
-        for (var round = 0; round < 5; round++)
+        // Request by request in turns on every connection, so that the shared machine's drifting load falls on both alike.
+        var ticks = new long[2];
+        var counts = new long[2];
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * 3 * Stopwatch.Frequency);
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(async c =>
         {
-            // Each side goes first in every other round, so that neither always meets the machine warmed or loaded by the other.
-            var (ours, theirs) = round % 2 == 0
-                ? (await NearMeReadBenchmark.LoadAsync(imported, token, 16, seconds), await NearMeReadBenchmark.LoadAsync(generated, token, 16, seconds))
-                : await reversed(await NearMeReadBenchmark.LoadAsync(generated, token, 16, seconds));
-            ratios.Add(ours / theirs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm terrain, 16 connections: imported cells {ours:0} req/s, generated cells {theirs:0} req/s"));
-        }
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  median: imported cells served at {ratios.Order().ElementAt(2):0.00}x the rate of generated ones (goal at least 1.0x)"));
-
-        async Task<(double, double)> reversed(double theirs) => (await NearMeReadBenchmark.LoadAsync(imported, token, 16, seconds), theirs);
+            using var client = new HttpClient();
+            client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            client.DefaultRequestHeaders.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
+            for (var i = c; Stopwatch.GetTimestamp() < until; i++)
+            {
+                var side = i % 2;
+                var urls = side == 0 ? imported : generated;
+                var start = Stopwatch.GetTimestamp();
+                using var reply = await client.GetAsync(urls[(i / 2) % urls.Count]);
+                await reply.EnsureSuccessStatusCode().Content.ReadAsByteArrayAsync();
+                Interlocked.Add(ref ticks[side], Stopwatch.GetTimestamp() - start);
+                Interlocked.Increment(ref counts[side]);
+            }
+        }));
+        var (importedMs, generatedMs) = (ticks[0] * 1000.0 / Stopwatch.Frequency / counts[0], ticks[1] * 1000.0 / Stopwatch.Frequency / counts[1]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  warm terrain, 16 connections, requests in turns: imported cells {importedMs:0.00} ms, generated cells {generatedMs:0.00} ms a request ({counts[0] + counts[1]} requests); imported served at {generatedMs / importedMs:0.00}x the rate of generated (goal at least 1.0x)"));
     }
 
     /// <summary>The raster through gdal_translate from a grid written here, and the extract through osmium from XML written here.</summary>

@@ -12,9 +12,10 @@ namespace Lumera.Services.Regions;
 public static class RegionImport
 {
     private const double megabyte = 1024 * 1024;
+    private const int cellsAtOnce = 4;
 
     /// <summary>Runs an import into the services' database; <paramref name="progress"/> hears the stage and its share done.</summary>
-    public static RegionImportSummary Run(RegionImportRequest request, ServiceDatabase database, Action<string, double>? progress = null, TimeProvider? clock = null)
+    public static RegionImportSummary Run(RegionImportRequest request, ServiceDatabase database, Action<string, double>? progress = null)
     {
         var watch = Stopwatch.StartNew();
         if (request.ElevationFiles.Count == 0)
@@ -44,11 +45,12 @@ public static class RegionImport
         OsmFeatureReader.Read(request.OsmFile, cells.Add, done => progress?.Invoke($"Reading {Path.GetFileName(request.OsmFile)}", done));
 
         var store = new RegionStore(database);
-        using var replacement = store.Replace(request.RegionName, [.. request.ElevationFiles.Select(f => Path.GetFileName(f)), Path.GetFileName(request.OsmFile)], (clock ?? TimeProvider.System).GetUtcNow());
+        using var replacement = store.Replace(request.RegionName, [.. request.ElevationFiles.Select(f => Path.GetFileName(f)), Path.GetFileName(request.OsmFile)], DateTimeOffset.UtcNow);
         var stored = 0;
         // Layers are made one cell after another, since the rasters' transformations are not shared between threads,
-        // and written out as JSON and Brotli side by side, a batch of cells at a time to bound the memory held.
-        foreach (var batch in cells.Cells.Chunk(Environment.ProcessorCount))
+        // and written out as JSON and Brotli side by side, a few cells at a time: more would hold more in memory for
+        // little gain, since each cell already gives five layers to write.
+        foreach (var batch in cells.Cells.Chunk(cellsAtOnce))
         {
             var layers = batch.SelectMany(cell => cell.Layers(mosaic).Select(layer => (cell.Cell.Token, layer.Kind, layer.Layer))).ToList();
             var bodies = new NearMeBody?[layers.Count];

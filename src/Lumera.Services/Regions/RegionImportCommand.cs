@@ -44,6 +44,7 @@ internal static class RegionImportCommand
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {summary.LeftOutside} features lay wholly outside the cells and were left out"));
+            output.WriteLine("Regions stored: " + string.Join(", ", new RegionStore(database).Regions().Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Name} ({r.Cells} cells)"))));
             return 0;
         }
         catch (Exception e) when (e is RegionInputException or ServiceStartException or IOException or UnauthorizedAccessException)

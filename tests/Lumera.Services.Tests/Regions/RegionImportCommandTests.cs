@@ -36,6 +36,7 @@ public sealed class RegionImportCommandTests
                     Assert.Contains("] 100% Storing the cells", output.ToString());
                     Assert.Matches(@"roads +2\b", output.ToString());
                     Assert.Contains("1 features lay wholly outside the cells", output.ToString());
+                    Assert.Matches(@"Regions stored: zurich \(\d+ cells\)", output.ToString());
                     Assert.Equal("", error.ToString());
                     break;
                 case "damaged":
