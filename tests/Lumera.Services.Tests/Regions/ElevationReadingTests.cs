@@ -61,4 +61,22 @@ public sealed class ElevationReadingTests
             }
         }
     }
+
+    /// <summary>Several rasters read as one: the first named gives the height where it has data, the next fills its holes.</summary>
+    [ToolFact]
+    public void TheFirstRasterWinsAndTheNextFillsItsHoles()
+    {
+        var (first, second) = (RegionFiles.Shared.Raster("holes-lv95-int16-tiles"), RegionFiles.Shared.Raster("wgs84-float32-tiles"));
+        var mosaic = new ElevationMosaic([GeoTiffReader.Read(first), GeoTiffReader.Read(second)]);
+        // Pixel centres of the Swiss grid: two holes of the first raster, then two samples it has.
+        (double East, double North)[] swiss = [.. new[] { (23, 17), (63, 57), (30, 30), (150, 90) }.Select(p => (RegionFiles.West + ((p.Item1 + 0.5) * RegionFiles.Spacing), RegionFiles.South + ((RegionFiles.Rows - p.Item2 - 0.5) * RegionFiles.Spacing)))];
+        var places = FixtureTools.Transform("EPSG:2056", "EPSG:4326", swiss);
+
+        var heights = places.Select(p => mosaic.HeightAt(WebMercator.FromLatLng(p.Y, p.X))).ToArray();
+
+        Assert.Equal(FixtureTools.ValuesAt(first, places), [null, null, Math.Round(heights[2]!.Value), Math.Round(heights[3]!.Value)]);
+        Assert.Equal(FixtureTools.ValuesAt(second, places[..2]).Select(v => v!.Value), heights[..2].Select(h => h!.Value), (a, b) => Math.Abs(a - b) < 0.5);
+        // The second raster's samples are not whole metres; the first raster's are.
+        Assert.All(heights[2..], h => Assert.Equal(Math.Round(h!.Value), h!.Value, 0.01));
+    }
 }
