@@ -29,6 +29,12 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("Projects:UploadMegabytes must be more than 0 and Projects:UploadsPerUser at least 1.");
         }
+        GeneratedWorld = flag(configuration, "NearMe:GeneratedWorld", true);
+        RegionCellBytes = (long)(number(configuration, "Regions:CellMegabytes", Regions.RegionImportRequest.DefaultCellByteLimit / (1024.0 * 1024)) * 1024 * 1024);
+        if (RegionCellBytes < 1)
+        {
+            throw new ServiceStartException("Regions:CellMegabytes must be above zero.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -78,6 +84,12 @@ internal sealed class ServiceSettings
     /// <summary>Names this instance in the database, the same from one start to the next: each instance keeps a data folder of its own.</summary>
     public string InstanceKey => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(DataFolder))))[..16];
 
+    /// <summary>Whether cells outside the imported regions get the generated world; without it they have no data.</summary>
+    public bool GeneratedWorld { get; }
+
+    /// <summary>The most bytes one layer of one imported cell may have.</summary>
+    public long RegionCellBytes { get; }
+
     public string DemoEmail { get; }
 
     public string DemoPassword { get; }
@@ -87,6 +99,11 @@ internal sealed class ServiceSettings
     public double DemoLongitude { get; }
 
     private static string? text(IConfiguration configuration, string key) => configuration[key] is { Length: > 0 } value ? value : null;
+
+    private static bool flag(IConfiguration configuration, string key, bool fallback) =>
+        text(configuration, key) is not { } value ? fallback
+        : bool.TryParse(value, out var parsed) ? parsed
+        : throw new ServiceStartException($"The setting {key} must be true or false, not \"{value}\".");
 
     private static int integer(IConfiguration configuration, string key, int fallback) =>
         (int)number(configuration, key, fallback);
