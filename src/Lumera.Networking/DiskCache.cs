@@ -41,11 +41,6 @@ public sealed class DiskCache : ICache
     {
     }
 
-    internal DiskCache(string cachePath, TimeProvider clock)
-        : this(Game.Running, cachePath, clock)
-    {
-    }
-
     /// <summary>A disk cache of <paramref name="game"/> in <paramref name="cachePath"/>, sharing the game's one index, which the first cache reads.</summary>
     public DiskCache(Game game, string cachePath, TimeProvider clock)
     {
