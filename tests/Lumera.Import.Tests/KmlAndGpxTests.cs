@@ -113,6 +113,27 @@ public sealed class KmlAndGpxTests : IDisposable
         Assert.All(layers["tracks"].Features, f => Assert.Equal("Walked", f.Name));
     }
 
+    [Fact]
+    public void Gpx10ReadsAsGpx11()
+    {
+        var path = fixtures.Write("old.gpx", """
+            <?xml version="1.0"?>
+            <gpx version="1.0" creator="an older device" xmlns="http://www.topografix.com/GPX/1/0">
+              <wpt lat="46.95" lon="7.44"><ele>541.5</ele><name>Start</name></wpt>
+              <trk><name>Walked</name><trkseg>
+                <trkpt lat="46.95" lon="7.44"><ele>540</ele><speed>1.2</speed><course>90</course></trkpt>
+                <trkpt lat="46.951" lon="7.441"><ele>541</ele></trkpt>
+              </trkseg></trk>
+            </gpx>
+            """);
+
+        using var result = DatasetImport.Read(path, new ImportOptions());
+
+        var layers = result.Layers.ToDictionary(l => l.Name, DatasetDocument.Of);
+        Assert.Equal(541.5, Assert.Single(layers["waypoints"].Features).Positions[0][2]);
+        Assert.Equal([540, 541], Assert.Single(layers["tracks"].Features).Positions.Select(p => p[2]));
+    }
+
     /// <summary>XML files that must be refused, and what the error must name.</summary>
     public static TheoryData<string, string, string[]> BadFiles => new()
     {
@@ -125,6 +146,7 @@ public sealed class KmlAndGpxTests : IDisposable
         },
         { "dot.kml", """<kml><Placemark><LineString><coordinates>7,46</coordinates></LineString></Placemark></kml>""", ["dot.kml (placemark 1)"] },
         { "cut.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"><wpt lat="46.9" lon="7.4"><name>A""", ["cut.gpx"] },
+        { "cut10.gpx", """<?xml version="1.0"?><gpx version="1.0" creator="t" xmlns="http://www.topografix.com/GPX/1/0"><wpt lat="46.9" lon="7.4"><name>A""", ["cut10.gpx (line 1)"] },
         { "empty.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"></gpx>""", ["empty.gpx", "no features"] },
     };
 
