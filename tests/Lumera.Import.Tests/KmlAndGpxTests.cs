@@ -38,7 +38,7 @@ public sealed class KmlAndGpxTests : IDisposable
     }
 
     [Fact]
-    public void HandWrittenKmlWithDataSchemaAndHolesReads()
+    public void HandWrittenKmlWithDataHolesAndATrackReads()
     {
         var path = fixtures.Write("hand.kml", """
             <?xml version="1.0" encoding="UTF-8"?>
@@ -48,6 +48,8 @@ public sealed class KmlAndGpxTests : IDisposable
                   <innerBoundaryIs><LinearRing><coordinates>7.442,46.942,0 7.443,46.942,0 7.443,46.943,0 7.442,46.942,0</coordinates></LinearRing></innerBoundaryIs></Polygon></Placemark>
               <Placemark><name>Gate</name><Point><coordinates> 7.44, 46.94, 12.5 </coordinates></Point></Placemark>
               <Placemark><name>Empty</name></Placemark>
+              <Placemark><name>Walk</name><gx:Track xmlns:gx="http://www.google.com/kml/ext/2.2"><when>2026-12-26T10:00:00Z</when><when>2026-12-26T10:01:00Z</when>
+                <gx:coord>7.44 46.94 540</gx:coord><gx:coord>7.441 46.941 541</gx:coord></gx:Track></Placemark>
             </Document></kml>
             """);
 
@@ -62,6 +64,7 @@ public sealed class KmlAndGpxTests : IDisposable
         // The open outer ring is closed: 5 positions, and 4 for the hole.
         Assert.Equal(9, plot.Positions.Length);
         Assert.Equal(12.5, document.Features.Single(f => f.Name == "Gate").Positions[0][2]);
+        Assert.Equal([540, 541], document.Features.Single(f => f.Name == "Walk").Positions.Select(p => p[2]));
     }
 
     [GdalFact]
