@@ -53,6 +53,37 @@ public sealed class ReferenceSystemTests
         }
     }
 
+    /// <summary>The UTM families of the table: first code, zones, datum, and the latitude of a place in them.</summary>
+    public static TheoryData<int, int, int, double> UtmFamilies => new()
+    {
+        { 32600, 1, 60, 45 },
+        { 32700, 1, 60, -30 },
+        { 25800, 28, 38, 50 },
+        { 26900, 1, 23, 50 },
+    };
+
+    [GdalTheory]
+    [MemberData(nameof(UtmFamilies))]
+    public void EveryUtmZoneMatchesGdal(int firstCode, int firstZone, int lastZone, double latitude)
+    {
+        for (var zone = firstZone; zone <= lastZone; zone++)
+        {
+            var code = firstCode + zone;
+            var centralMeridian = zone * 6 - 183;
+            (double X, double Y)[] positions = [(centralMeridian, latitude), (centralMeridian - 2.5, latitude + 1), (centralMeridian + 2.5, latitude - 1)];
+            var expected = Gdal.Transform("EPSG:4326", $"EPSG:{code}", positions);
+
+            var transform = ReferenceSystem.Wgs84.To(ReferenceSystem.FromEpsg(code));
+
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var actual = transform.Apply(positions[i].X, positions[i].Y);
+                Assert.True(Math.Abs(actual.X - expected[i].X) < 0.01 && Math.Abs(actual.Y - expected[i].Y) < 0.01,
+                    $"EPSG:{code} {positions[i]}: ours {actual}, GDAL's {expected[i]}");
+            }
+        }
+    }
+
     [GdalTheory]
     [InlineData(2056, "wkt1")]
     [InlineData(2056, "wkt2")]
