@@ -44,6 +44,9 @@ public sealed class HttpTransfer : IWait
     /// <summary>The response body as UTF-8 text (empty when there was none).</summary>
     public string Text { get; private set; } = string.Empty;
 
+    /// <summary>The response's "ETag", or null; the validator to send back in "If-None-Match".</summary>
+    public string? ResponseETag { get; private set; }
+
     bool IWait.KeepWaiting => !IsDone;
 
     /// <summary>Sets a request header; setting one again replaces its value; a line break in either is refused.</summary>
@@ -82,18 +85,19 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        var (status, body, error) = await transfer().ConfigureAwait(false);
+        var (status, body, error, etag) = await transfer().ConfigureAwait(false);
         owner.MainThread.Enqueue(() =>
         {
             StatusCode = status;
             Text = body;
+            ResponseETag = etag;
             Error = error;
             IsError = error is not null;
             IsDone = true;
         });
     }
 
-    private async Task<(long Status, string Body, string? Error)> transfer()
+    private async Task<(long Status, string Body, string? Error, string? ETag)> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
@@ -119,25 +123,27 @@ public sealed class HttpTransfer : IWait
             }
             using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             var status = (long)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            var etag = response.Headers.ETag?.ToString();
+            // 304 answers a request that named the copy it holds: that copy is still good, which is no failure.
+            if (!response.IsSuccessStatusCode && response.StatusCode != System.Net.HttpStatusCode.NotModified)
             {
                 var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                return (status, Encoding.UTF8.GetString(body), $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                return (status, Encoding.UTF8.GetString(body), $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag);
             }
             var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            return (status, Encoding.UTF8.GetString(bytes), null);
+            return (status, Encoding.UTF8.GetString(bytes), null, etag);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.");
+            return (0, string.Empty, "The transfer was cancelled.", null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.");
+            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}");
+            return (0, string.Empty, $"Network error: {innermost(e).Message}", null);
         }
     }
 
