@@ -22,6 +22,7 @@ public sealed class AppSettings
         ("Window:Height", "window height in pixels (default 720)"),
         ("Window:FrameCap", "frames per second at the most; 0 for no cap (default 60)"),
         ("Http:TimeoutSeconds", "time-out of one HTTP transfer in seconds (default 30)"),
+        ("Http:MaxAnswerMegabytes", "the most one HTTP answer may hold once unpacked, in MB; a larger one fails (default 32)"),
         ("Demo:Email", "the demo account's e-mail address on the embedded services (default demo@lumera.local)"),
         ("Demo:Password", "the demo account's password on the embedded services (default lumera-demo)"),
     ];
@@ -74,6 +75,10 @@ public sealed class AppSettings
 
     public double HttpTimeoutSeconds => number("Http:TimeoutSeconds", 30);
 
+    public int HttpMaxAnswerBytes => number("Http:MaxAnswerMegabytes", 32) is var megabytes && megabytes > 0 && megabytes <= 2047
+        ? (int)(megabytes * 1024 * 1024)
+        : throw new FormatException($"The setting Http:MaxAnswerMegabytes must be more than 0 and at most 2047, not {megabytes}.");
+
     public string DemoEmail => text("Demo:Email") ?? "demo@lumera.local";
 
     public string DemoPassword => text("Demo:Password") ?? "lumera-demo";
@@ -108,7 +113,7 @@ public sealed class AppSettings
             .Build();
         var settings = new AppSettings(configuration);
         // Every number is read once here, so that a malformed one is reported before anything starts.
-        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.Frames, settings.FrameTime);
+        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes, settings.Frames, settings.FrameTime);
         return settings;
     }
 

@@ -41,7 +41,7 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
 // and the game, making it at the same moment, could otherwise win the race with a wider one.
 try
 {
-    Directory.CreateDirectory(settings.DataFolder);
+    OwnerOnly.Folder(settings.DataFolder);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -115,6 +115,7 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         DataFolder = settings.DataFolder,
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+        HttpMaxAnswerBytes = settings.HttpMaxAnswerBytes,
         FixedFrameTime = settings.FrameTime,
     });
     backend.Open(game.Log);

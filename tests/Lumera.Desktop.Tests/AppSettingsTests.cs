@@ -9,6 +9,9 @@ public sealed class AppSettingsTests
     [InlineData("--Window:Width", "wide")]
     [InlineData("--Window:FrameCap", "6O")]
     [InlineData("--Http:TimeoutSeconds", "soon")]
+    [InlineData("--Http:MaxAnswerMegabytes", "lots")]
+    [InlineData("--Http:MaxAnswerMegabytes", "0")]
+    [InlineData("--Http:MaxAnswerMegabytes", "4096")]
     [InlineData("--Location:Latitude", "north")]
     [InlineData("--Location:Speed", "fast")]
     [InlineData("--frame-time", "0")]
@@ -24,8 +27,29 @@ public sealed class AppSettingsTests
     [Fact]
     public void WellFormedNumbersAreRead()
     {
-        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5"]);
+        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5"]);
 
-        Assert.Equal((12, 640, 2.5), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds));
+        Assert.Equal((12, 640, 2.5, 512 * 1024), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes));
+    }
+
+    [Theory]
+    [InlineData("https://id.example.org/identity", null)]
+    [InlineData("http://127.0.0.1:5080/identity", null)]
+    [InlineData("http://id.example.org/identity", "IdentityBaseUrl must be https, or http to this machine")]
+    [InlineData("ftp://id.example.org/identity", "IdentityBaseUrl must be an http or https address")]
+    public void TheIdentityAddressMustKeepPasswordsOffPlainHttpToOtherMachines(string identity, string? refused)
+    {
+        var settings = AppSettings.Load(["--AccountApiBaseUrl", "http://data.example.org/a", "--DataApiBaseUrl", "http://data.example.org/d", "--WebPortalBaseUrl", "http://data.example.org/p", "--IdentityBaseUrl", identity]);
+
+        var error = Record.Exception(() => ServiceAddresses.FromSettings(settings));
+
+        if (refused is null)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Contains(refused, Assert.IsType<FormatException>(error).Message);
+        }
     }
 }
