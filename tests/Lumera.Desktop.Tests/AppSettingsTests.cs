@@ -14,10 +14,19 @@ public sealed class AppSettingsTests
     [InlineData("--Http:MaxAnswerMegabytes", "4096")]
     [InlineData("--Location:Latitude", "north")]
     [InlineData("--Location:Speed", "fast")]
+    [InlineData("--Location:Speed", "0")]
+    [InlineData("--Location:Speed", "-2")]
+    [InlineData("--Location:Speed", "Infinity")]
+    [InlineData("--Location:Latitude", "95")]
+    [InlineData("--Location:Latitude", "-90.5")]
+    [InlineData("--Location:Latitude", "NaN")]
+    [InlineData("--Location:Longitude", "180.5")]
+    [InlineData("--Location:Longitude", "-1e400")]
+    [InlineData("--Http:TimeoutSeconds", "NaN")]
     [InlineData("--frame-time", "0")]
     [InlineData("--frame-time", "-0.5")]
     [InlineData("--frame-time", "fast")]
-    public void AMalformedNumberIsRefusedWhenTheSettingsAreLoaded(string key, string value)
+    public void AMalformedOrImpossibleNumberIsRefusedWhenTheSettingsAreLoaded(string key, string value)
     {
         var error = Assert.Throws<FormatException>(() => AppSettings.Load([key, value]));
 
@@ -27,9 +36,10 @@ public sealed class AppSettingsTests
     [Fact]
     public void WellFormedNumbersAreRead()
     {
-        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5"]);
+        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5", "--Location:Latitude", "-90", "--Location:Longitude", "180", "--Location:Speed", "0.5"]);
 
         Assert.Equal((12, 640, 2.5, 512 * 1024), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes));
+        Assert.Equal((-90, 180, 0.5), (settings.Latitude, settings.Longitude, settings.LocationSpeed));
     }
 
     [Theory]
