@@ -53,16 +53,26 @@ internal sealed class FrontServer : IAsyncDisposable
         {
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
         }
-        var port = freePort();
+        // The front's port stays taken until nginx starts, so that no instance (listening on any free port) gets it.
+        var reservation = new TcpListener(IPAddress.Loopback, 0);
+        reservation.Start();
+        var port = ((IPEndPoint)reservation.LocalEndpoint).Port;
         settings["Services:Database"] = PostgresServer.For(folder);
         settings["Identity:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         settings["BaseUrl"] = $"http://127.0.0.1:{port}";
         settings["Services:TrustedProxies"] = "127.0.0.1";
         var instances = new List<ServiceProcess>();
-        // One after the other, so that the first makes the tables alone.
-        for (var i = 0; i < count; i++)
+        try
         {
-            instances.Add(await ServiceProcess.StartAsync(Path.Combine(folder, $"instance-{i}"), settings));
+            // One after the other, so that the first makes the tables alone.
+            for (var i = 0; i < count; i++)
+            {
+                instances.Add(await ServiceProcess.StartAsync(Path.Combine(folder, $"instance-{i}"), settings));
+            }
+        }
+        finally
+        {
+            reservation.Stop();
         }
 
         var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true };
@@ -128,14 +138,20 @@ internal sealed class FrontServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits until nginx listens: its pid file is written once its port is bound, and then the port answers.</summary>
     private async Task waitForPortAsync(int port)
     {
         var deadline = Stopwatch.StartNew();
+        var pidFile = Path.Combine(folder, "front", "nginx.pid");
         while (true)
         {
             using var client = new TcpClient();
             try
             {
+                if (!File.Exists(pidFile) || nginx.HasExited)
+                {
+                    throw new SocketException((int)SocketError.ConnectionRefused);
+                }
                 await client.ConnectAsync(IPAddress.Loopback, port);
                 return;
             }
@@ -162,12 +178,5 @@ internal sealed class FrontServer : IAsyncDisposable
             }
         }
         return null;
-    }
-
-    private static int freePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
