@@ -53,6 +53,21 @@ public sealed class ServiceDatabase : IDisposable
             last_updated TEXT NOT NULL,
             document TEXT NOT NULL,
             PRIMARY KEY (project_id, id));
+        CREATE TABLE IF NOT EXISTS nearme_layers (
+            token TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            document BYTEA,
+            created_at TEXT NOT NULL,
+            size BIGINT NOT NULL DEFAULT 0,
+            used_at BIGINT NOT NULL DEFAULT 0,
+            brotli BYTEA,
+            PRIMARY KEY (token, kind));
+        CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
+        CREATE TABLE IF NOT EXISTS nearme_new_layers (
+            user_id TEXT NOT NULL,
+            minute BIGINT NOT NULL,
+            made BIGINT NOT NULL,
+            PRIMARY KEY (user_id, minute));
         """;
 
     private readonly string? sqliteConnectionString;
@@ -71,18 +86,12 @@ public sealed class ServiceDatabase : IDisposable
             postgres = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             try
             {
-                using var connection = Open();
-                execute(connection, "SELECT pg_advisory_lock(hashtext('lumera schema'))");
-                try
+                // Instances starting together would otherwise race on CREATE TABLE IF NOT EXISTS.
+                UnderSchemaLock(connection =>
                 {
-                    // Instances starting together would otherwise race on CREATE TABLE IF NOT EXISTS.
-                    execute(connection, schema);
                     migrate(connection);
-                }
-                finally
-                {
-                    execute(connection, "SELECT pg_advisory_unlock(hashtext('lumera schema'))");
-                }
+                    execute(connection, schema);
+                });
             }
             catch (Exception e) when (e is DbException or IOException or TimeoutException)
             {
@@ -191,6 +200,29 @@ public sealed class ServiceDatabase : IDisposable
         return transaction;
     }
 
+    /// <summary>
+    /// Runs a start-up step (the schema, the demo seed) while no other instance over the same PostgreSQL database
+    /// runs one; over SQLite it simply runs, each of its statements taking the file's write lock in turn.
+    /// </summary>
+    public void UnderSchemaLock(Action<DbConnection> step)
+    {
+        using var connection = Open();
+        if (!IsShared)
+        {
+            step(connection);
+            return;
+        }
+        execute(connection, "SELECT pg_advisory_lock(hashtext('lumera schema'))");
+        try
+        {
+            step(connection);
+        }
+        finally
+        {
+            execute(connection, "SELECT pg_advisory_unlock(hashtext('lumera schema'))");
+        }
+    }
+
     /// <summary>Closes the pooled PostgreSQL connections; SQLite's pool is process-wide and stays.</summary>
     public void Dispose() => postgres?.Dispose();
 
@@ -249,6 +281,12 @@ public sealed class ServiceDatabase : IDisposable
                 ALTER TABLE projects ADD COLUMN position BIGINT NOT NULL DEFAULT 0;
                 UPDATE projects SET position = rowid;
                 """);
+        }
+        // Near-me layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
+        var layerColumns = Columns(connection, "nearme_layers");
+        if (layerColumns.Count > 0 && !layerColumns.Contains("brotli"))
+        {
+            execute(connection, "DROP TABLE nearme_layers;");
         }
     }
 

@@ -96,7 +96,16 @@ internal static class ServiceHost
 
         if (seedDemo)
         {
-            app.Services.GetRequiredService<DemoSeeder>().Seed();
+            try
+            {
+                // Under the schema's lock, so that instances starting together over one database seed one after the other.
+                database.UnderSchemaLock(_ => app.Services.GetRequiredService<DemoSeeder>().Seed());
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                ((IDisposable)app).Dispose();
+                throw new ServiceStartException($"Cannot seed the demo account in the database {database.Location}: {e.Message}", e);
+            }
         }
         return app;
     }

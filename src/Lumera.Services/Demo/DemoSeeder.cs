@@ -36,8 +36,10 @@ internal sealed class DemoSeeder
         string passwordHash;
         if (user is null)
         {
-            passwordHash = hasher.Hash(settings.DemoPassword);
-            user = identity.CreateUser(email, passwordHash) ?? throw new InvalidOperationException("The demo account could not be created.");
+            // Another instance over the same database may have made it since the look-up: that account is the demo account.
+            user = identity.CreateUser(email, hasher.Hash(settings.DemoPassword)) ?? identity.FindByEmail(email)
+                ?? throw new ServiceStartException($"The demo account {email} could neither be created nor found.");
+            passwordHash = user.PasswordHash;
         }
         else if (hasher.Verify(settings.DemoPassword, user.PasswordHash))
         {

@@ -14,19 +14,6 @@ internal sealed class NearMeStore : IAsyncDisposable
     /// <summary>A layer's last use is written at most this often, so reads rarely cause a write.</summary>
     public static readonly TimeSpan UseResolution = TimeSpan.FromMinutes(1);
 
-    private const string schema = """
-        CREATE TABLE IF NOT EXISTS nearme_layers (
-            token TEXT NOT NULL,
-            kind TEXT NOT NULL,
-            document BYTEA,
-            created_at TEXT NOT NULL,
-            size BIGINT NOT NULL DEFAULT 0,
-            used_at BIGINT NOT NULL DEFAULT 0,
-            brotli BYTEA,
-            PRIMARY KEY (token, kind));
-        CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
-        """;
-
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
     private readonly ILogger<NearMeStore> logger;
@@ -40,19 +27,6 @@ internal sealed class NearMeStore : IAsyncDisposable
         this.clock = clock;
         this.logger = logger;
         limitBytes = settings.NearMeStoreBytes;
-        using (var connection = database.Open())
-        {
-            // Layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
-            if (database.Columns(connection, "nearme_layers") is { Count: > 0 } columns && !columns.Contains("brotli"))
-            {
-                using var drop = connection.CreateCommand();
-                drop.CommandText = "DROP TABLE nearme_layers";
-                drop.ExecuteNonQuery();
-            }
-            using var command = connection.CreateCommand();
-            command.CommandText = schema;
-            command.ExecuteNonQuery();
-        }
         writer = Task.Run(writeAllAsync);
     }
 
