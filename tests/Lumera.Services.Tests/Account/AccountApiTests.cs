@@ -121,6 +121,10 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
         { "PUT", "photo", "not a url" },
         { "PUT", "phone", new string('1', 100) },
         { "PUT", "address.city", "Z\u001b[2Jrich" },
+        { "PUT", "firstname", "Jane\u2028Admin" },
+        { "PUT", "middlename", "line\u2029break" },
+        { "PUT", "lastname", "\u202egnp.exe" },
+        { "POST", "lastname", "Doe\u2066" },
         { "POST", "firstname", new string('J', 101) },
     };
 
