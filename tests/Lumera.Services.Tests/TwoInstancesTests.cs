@@ -147,6 +147,32 @@ public sealed class TwoInstancesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, nextMinute.StatusCode);
     }
 
+    [Fact]
+    public async Task ARequesterJoiningALayerBeingMadeIsCheckedAgainstTheirOwnRate()
+    {
+        var (spent, fresh) = (await signUp(instances[0]), await signUp(instances[0]));
+        var first = S2CellId.FromToken(NearMeCells.TokenAt(45.9, 6.9));
+        var cells = Enumerable.Range(0, 2 * newLayersPerMinute).Select(i => Enumerable.Range(0, i).Aggregate(first, (id, _) => id.Next()).ToToken()).ToList();
+        foreach (var cell in cells[..newLayersPerMinute])
+        {
+            using var answer = await send(instances[0], HttpMethod.Get, $"/data/dem?s2={cell}&type=mesh", spent.IdToken);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        // Both ask for each new cell at the same moment, so one joins the layer the other's request is making.
+        var pairs = await Task.WhenAll(cells[newLayersPerMinute..].Select(async cell =>
+        {
+            var answers = await Task.WhenAll(new[] { spent, fresh }.Select(async session =>
+            {
+                using var answer = await send(instances[0], HttpMethod.Get, $"/data/dem?s2={cell}&type=mesh", session.IdToken);
+                return answer.StatusCode;
+            }));
+            return (Spent: answers[0], Fresh: answers[1]);
+        }));
+
+        Assert.All(pairs, pair => Assert.Equal((HttpStatusCode.TooManyRequests, HttpStatusCode.OK), pair));
+    }
+
     private async Task<ServiceFixture.Session> signUp(RunningServices instance)
     {
         using var answer = await http.PostAsJsonAsync(instance.IdentityBaseUrl + "/signup", new { email = $"{Guid.NewGuid():N}@example.org", password = ServiceFixture.Password });

@@ -149,22 +149,24 @@ internal sealed class NearMeService : IDisposable
 
     private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
+        // Each requester of a layer not stored yet is counted and checked for themselves, also one who joins a
+        // layer being made for someone else: neither's limit may decide the other's answer.
+        if (newLayers.Take(userId) is { } wait)
+        {
+            throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
+        }
+
         var key = (cell.Token, NearMeKinds.Name(kind));
-        var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind, userId));
+        var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind));
         var running = pending.GetOrAdd(key, made);
         return running.Value;
     }
 
-    private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind, string userId)
+    private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind)
     {
         var key = (cell.Token, NearMeKinds.Name(kind));
         try
         {
-            if (newLayers.Take(userId) is { } wait)
-            {
-                throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
-            }
-
             var body = DemoWorld.Generate(cell, kind) is { } dataset ? NearMeBody.Encode(NearMeJson.Write(dataset)) : null;
             await store.PutAsync(key.Token, key.Item2, body);
             return body;
