@@ -29,6 +29,8 @@ public sealed class ServiceDatabase : IDisposable
             failed_at BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_email ON sign_in_failures (email_hash, failed_at);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_time ON sign_in_failures (failed_at);
+        CREATE TABLE IF NOT EXISTS demo_accounts (
+            user_id TEXT PRIMARY KEY REFERENCES identity_users (id) ON DELETE CASCADE);
         CREATE TABLE IF NOT EXISTS profiles (
             id TEXT PRIMARY KEY,
             firstname TEXT, middlename TEXT, lastname TEXT, gender TEXT, birthday TEXT,

@@ -6,6 +6,9 @@ namespace Lumera.Services;
 /// <summary>The settings the host reads, with their defaults.</summary>
 internal sealed class ServiceSettings
 {
+    public const string DefaultDemoEmail = "demo@lumera.local";
+    public const string DefaultDemoPassword = "lumera-demo";
+
     public ServiceSettings(IConfiguration configuration, string dataFolder)
     {
         DataFolder = dataFolder;
@@ -23,8 +26,8 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
-        DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
-        DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
+        DemoEmail = text(configuration, "Demo:Email") ?? DefaultDemoEmail;
+        DemoPassword = text(configuration, "Demo:Password") ?? DefaultDemoPassword;
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
         AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")

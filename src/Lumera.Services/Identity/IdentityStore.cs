@@ -46,6 +46,48 @@ internal sealed class IdentityStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>The accounts that were seeded as the demo account, the current one among them.</summary>
+    public IReadOnlyList<string> DemoAccounts()
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id FROM demo_accounts";
+        using var reader = command.ExecuteReader();
+        var ids = new List<string>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetString(0));
+        }
+        return ids;
+    }
+
+    public void MarkDemoAccount(string userId)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO demo_accounts (user_id) VALUES (@id) ON CONFLICT DO NOTHING";
+        command.Add("@id", userId);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>An earlier demo account keeps its data but no longer the public password, nor any session it had.</summary>
+    public void RetireDemoAccount(string userId, string passwordHash)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            UPDATE identity_users SET password_hash = @hash WHERE id = @id;
+            DELETE FROM refresh_tokens WHERE user_id = @id;
+            DELETE FROM demo_accounts WHERE user_id = @id;
+            """;
+        command.Add("@id", userId);
+        command.Add("@hash", passwordHash);
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
     /// <summary>A new refresh token for the user, starting a new family (one per sign-in); only its hash is stored.</summary>
     public string IssueRefreshToken(string userId)
     {
