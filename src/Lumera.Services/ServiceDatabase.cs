@@ -21,7 +21,8 @@ public sealed class ServiceDatabase : IDisposable
             user_id TEXT NOT NULL REFERENCES identity_users (id) ON DELETE CASCADE,
             expires_at BIGINT NOT NULL,
             family TEXT NOT NULL DEFAULT '',
-            used BIGINT NOT NULL DEFAULT 0);
+            used BIGINT NOT NULL DEFAULT 0,
+            successor TEXT);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_family ON refresh_tokens (family);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_expiry ON refresh_tokens (expires_at);
         CREATE TABLE IF NOT EXISTS sign_in_failures (
@@ -269,6 +270,11 @@ public sealed class ServiceDatabase : IDisposable
                 ALTER TABLE refresh_tokens ADD COLUMN used INTEGER NOT NULL DEFAULT 0;
                 UPDATE refresh_tokens SET family = token_hash;
                 """);
+        }
+        // A rotated token now keeps its successor, sealed, for the grace in which it may be presented again.
+        if (Columns(connection, "refresh_tokens") is { Count: > 0 } rotated && !rotated.Contains("successor"))
+        {
+            execute(connection, "ALTER TABLE refresh_tokens ADD COLUMN successor TEXT;");
         }
         // Failures were kept under the address in the clear; they only matter for minutes, so they go.
         if (Columns(connection, "sign_in_failures").Contains("email"))

@@ -20,6 +20,11 @@ internal sealed class ServiceSettings
             throw new ServiceStartException($"Identity:HashingConcurrency must be at least 1, not {HashingConcurrency}.");
         }
         TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
+        RefreshGrace = TimeSpan.FromSeconds(number(configuration, "Identity:RefreshGraceSeconds", 10));
+        if (RefreshGrace < TimeSpan.Zero)
+        {
+            throw new ServiceStartException("Identity:RefreshGraceSeconds must not be negative.");
+        }
         NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
         NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
         if (NearMeStoreBytes < 0 || NewLayersPerMinute < 1)
@@ -56,6 +61,12 @@ internal sealed class ServiceSettings
     public int HashingConcurrency { get; }
     /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
     public TimeSpan TokenLifetime { get; }
+
+    /// <summary>
+    /// How long after a refresh token was rotated it still gets the same successor: a client whose answer was lost
+    /// asks again with the token it has. Later, or once the successor was used, it counts as copied.
+    /// </summary>
+    public TimeSpan RefreshGrace { get; }
 
     /// <summary>The size limit of the stored near-me layers; beyond it the least recently used go.</summary>
     public long NearMeStoreBytes { get; }

@@ -69,6 +69,8 @@ public sealed class TwoInstancesTests : IAsyncLifetime
 
         using var rotated = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
         var successor = (await rotated.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        // Past the grace in which a client that lost the answer may ask again.
+        clock.Advance(TimeSpan.FromSeconds(11));
         using var reused = await http.PostAsJsonAsync(instances[1].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
         using var afterReuse = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = successor.RefreshToken });
 
@@ -78,17 +80,19 @@ public sealed class TwoInstancesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ARefreshTokenPresentedToBothAtOnceIsRotatedOnce()
+    public async Task ARefreshTokenPresentedToBothAtOnceIsRotatedOnceAndLeavesOneLiveSession()
     {
         var session = await signUp(instances[0]);
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(async i =>
         {
             using var answer = await http.PostAsJsonAsync(instances[i % 2].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
-            return answer.StatusCode;
+            return answer.IsSuccessStatusCode ? (await answer.Content.ReadFromJsonAsync<ServiceFixture.Session>())!.RefreshToken : answer.StatusCode.ToString();
         }));
+        using var next = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = answers[0] });
 
-        Assert.Single(answers, HttpStatusCode.OK);
+        Assert.Single(answers.Distinct());
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }
 
     [Fact]
