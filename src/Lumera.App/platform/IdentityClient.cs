@@ -223,8 +223,8 @@ public sealed class IdentityClient : IDisposable
             return;
         }
         var next = new StoredSession(answer.UserId, answer.Email, answer.RefreshToken);
-        session = next;
-        idToken = new CachedToken(next, answer.IdToken, clock.GetUtcNow().AddSeconds(answer.ExpiresIn));
+        // Written before the new token is handed out: the service has spent the old refresh token, so a launch
+        // that ended now must resume with the new one.
         try
         {
             writeSessionFile(next);
@@ -234,6 +234,8 @@ public sealed class IdentityClient : IDisposable
             // An older session left in the file must not come back at the next launch instead.
             forgetSessionFile();
         }
+        session = next;
+        idToken = new CachedToken(next, answer.IdToken, clock.GetUtcNow().AddSeconds(answer.ExpiresIn));
     }
 
     private void writeSessionFile(StoredSession next)
