@@ -63,6 +63,7 @@ internal static class ServiceHost
         services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<PasswordHashingGate>();
+        services.AddSingleton<BodyReads>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<DatabaseUpkeep>();

@@ -25,6 +25,12 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("Identity:RefreshGraceSeconds must not be negative.");
         }
+        BodyDeadline = TimeSpan.FromSeconds(number(configuration, "Services:BodySeconds", 10));
+        BodyReadsPerClient = integer(configuration, "Services:BodyReadsPerClient", 8);
+        if (BodyDeadline <= TimeSpan.Zero || BodyReadsPerClient < 1)
+        {
+            throw new ServiceStartException("Services:BodySeconds must be above zero and Services:BodyReadsPerClient at least 1.");
+        }
         NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
         NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
         if (NearMeStoreBytes < 0 || NewLayersPerMinute < 1)
@@ -61,6 +67,12 @@ internal sealed class ServiceSettings
     public int HashingConcurrency { get; }
     /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
     public TimeSpan TokenLifetime { get; }
+
+    /// <summary>How long one request body may take to arrive as a whole.</summary>
+    public TimeSpan BodyDeadline { get; }
+
+    /// <summary>How many request bodies one client (a signed-in user, else an address) may be sending at once.</summary>
+    public int BodyReadsPerClient { get; }
 
     /// <summary>
     /// How long after a refresh token was rotated it still gets the same successor: a client whose answer was lost

@@ -11,7 +11,19 @@ public sealed class ServiceFixture : IAsyncLifetime
 {
     public const string Password = "correct horse battery";
 
+    private readonly Dictionary<string, string?> settings;
     private int accounts;
+
+    public ServiceFixture()
+        : this([])
+    {
+    }
+
+    /// <summary>Services with these settings besides the fixture's own.</summary>
+    internal ServiceFixture(Dictionary<string, string?> settings)
+    {
+        this.settings = settings;
+    }
 
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("lumera-services-").FullName;
 
@@ -30,7 +42,7 @@ public sealed class ServiceFixture : IAsyncLifetime
             DataFolder = DataFolder,
             Clock = Clock,
             // Bursts in the lock-out tests must reach the lock-out, not the hashing limit (tested on its own).
-            Configuration = TestDatabase.With(DataFolder, new() { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" }),
+            Configuration = TestDatabase.With(DataFolder, new(settings) { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" }),
             ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Debug).AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };

@@ -112,7 +112,7 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
 
     public static TheoryData<string, string, string> BadFields => new()
     {
-        { "PUT", "firstname", new string('J', 1024 * 1000) },
+        { "PUT", "firstname", new string('J', 10_000) },
         { "PUT", "lastname", "Doe\u0000" },
         { "PUT", "location", "line one\nline two" },
         { "PUT", "birthday", "1970-13-45" },
