@@ -32,10 +32,11 @@ internal sealed class ServiceSettings
             throw new ServiceStartException("Services:BodySeconds must be above zero and Services:BodyReadsPerClient at least 1.");
         }
         NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
+        NearMeMemoryBytes = (long)(number(configuration, "NearMe:MemoryMegabytes", 32) * 1024 * 1024);
         NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
-        if (NearMeStoreBytes < 0 || NewLayersPerMinute < 1)
+        if (NearMeStoreBytes < 0 || NearMeMemoryBytes < 0 || NewLayersPerMinute < 1)
         {
-            throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
+            throw new ServiceStartException("NearMe:StoreMegabytes and NearMe:MemoryMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
         DemoEmail = text(configuration, "Demo:Email") ?? DefaultDemoEmail;
         DemoPassword = text(configuration, "Demo:Password") ?? DefaultDemoPassword;
@@ -82,6 +83,9 @@ internal sealed class ServiceSettings
 
     /// <summary>The size limit of the stored near-me layers; beyond it the least recently used go.</summary>
     public long NearMeStoreBytes { get; }
+
+    /// <summary>The bytes of stored layers kept in memory besides, the most recently read ones.</summary>
+    public long NearMeMemoryBytes { get; }
 
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
