@@ -27,7 +27,7 @@ internal static class StartBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumera.App.exe" : "Lumera.App");
+            var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumera.Desktop.exe" : "Lumera.Desktop");
             var data = Path.Combine(folder, "data");
             string[] appArguments(string shot) => ["--DataFolder", data, "--scene", ShowcaseScene.Name, "--frames", "1", "--screenshot", shot];
             // The first start seeds the data folder; the timed ones start warm over it.

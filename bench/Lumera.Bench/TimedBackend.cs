@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumera.Engine;
 
 namespace Lumera.Bench;
@@ -32,6 +33,8 @@ internal sealed class TimedBackend : IGameBackend
     public void DrawCamera(Camera camera, DrawList scene) => timed(() => inner.DrawCamera(camera, scene));
 
     public void DrawControls(IReadOnlyList<Canvas> canvases) => timed(() => inner.DrawControls(canvases));
+
+    public void DrawScreenText(string text, Vector2 position, float size, Color color) => timed(() => inner.DrawScreenText(text, position, size, color));
 
     public void EndDrawing() => timed(() => inner.EndDrawing());
 

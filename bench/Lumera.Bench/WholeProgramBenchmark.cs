@@ -88,7 +88,7 @@ internal static class WholeProgramBenchmark
         }
     }
 
-    private static string program => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumera.App.exe" : "Lumera.App");
+    private static string program => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumera.Desktop.exe" : "Lumera.Desktop");
 
     /// <summary>Runs the program to its end: seconds taken and the peak working set seen.</summary>
     private static (double Seconds, double PeakMegabytes) run(string[] arguments)

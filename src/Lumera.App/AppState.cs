@@ -1,22 +1,16 @@
 using System.Numerics;
-using Halcyonworks.Caching;
 using Lumera.Engine;
 
 /// <summary>
 /// What the app keeps for one game behind its class-wide names: <see cref="DataApi"/>'s addresses,
-/// <see cref="IdentityClient.DefaultInstance"/>, the disk caches' index and file writer, <see cref="CachedResource"/>'s
-/// resources, <see cref="GlobalTransform"/>'s scale and each <see cref="Singleton{T}"/>'s instance.
+/// <see cref="GlobalTransform"/>'s scale and each <see cref="Singleton{T}"/>'s instance.
 /// </summary>
 /// <remarks>A new game starts with all of it empty, and two games never share it.</remarks>
 internal sealed class AppState
 {
-    public readonly Dictionary<string, object?> resources = new(StringComparer.Ordinal);
     public readonly Dictionary<Type, Component> singletons = [];
-    public readonly CacheFileWriter cacheWriter = new();
     public string? accountApiBaseUrl;
     public string? dataApiBaseUrl;
-    public IdentityClient? identityClient;
-    public Dictionary<string, DiskCache.CacheItem>? cacheIndex;
     public Vector3? globalScale;
     public Matrix4x4? globalScaleMatrix;
 

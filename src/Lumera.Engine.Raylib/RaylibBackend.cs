@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumera.Engine.Raylib.Controls;
 using Lumera.Engine.Raylib.Text;
 using Raylib_cs;
@@ -91,6 +92,8 @@ public sealed class RaylibBackend : IGameBackend, ISoundOutput
     }
 
     public void DrawControls(IReadOnlyList<Canvas> canvases) => controls.Draw(canvases);
+
+    public void DrawScreenText(string text, Vector2 position, float size, Color color) => Text.Draw(text, position, size, color);
 
     public void EndDrawing()
     {

@@ -76,7 +76,7 @@ internal sealed class AppRun : IDisposable
 
     private void execute(List<string> arguments)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Lumera.App.dll");
+        var app = Path.Combine(AppContext.BaseDirectory, "Lumera.Desktop.dll");
         using var display = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Start() : null;
         var start = new ProcessStartInfo("dotnet")
         {

@@ -11,7 +11,7 @@ using Lumera.Engine;
 /// the scenes "Login" and "Main". Each frame it fills in one missing piece at a time; failed fetches are tried
 /// again after a cool-down, so the state heals by itself when the network returns.
 /// </summary>
-public sealed class Authentication : Singleton<Authentication>
+public sealed class Authentication : Singleton<Authentication>, IBearerSource
 {
     public const string LoginFailedText = "Could not log in or find cached user profile. Please check your connection and try again.";
 
@@ -165,6 +165,25 @@ public sealed class Authentication : Singleton<Authentication>
         if (www.StatusCode == 401 && userToken is not null && www.GetRequestHeader(AuthorizationHeaderMiddleware.HeaderName) == $"Bearer {userToken}")
         {
             userTokenRenewalTime = never;
+        }
+    }
+
+    /// <summary>The game's instance gives the bearer of every stack made for the game.</summary>
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (Instance == this)
+        {
+            Game.Services.Get<SignedInBearer>().Source = this;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        var bearer = Game.Services.Get<SignedInBearer>();
+        if (bearer.Source == this)
+        {
+            bearer.Source = null;
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Lumera.Engine;
-using Lumera.Engine.Raylib;
 
 /// <summary>Turns its object's yaw towards the filtered compass heading, a fifth of the way each frame, and shows the heading over the screen.</summary>
 public sealed class CompassRotation : Component
@@ -15,12 +14,11 @@ public sealed class CompassRotation : Component
     protected override void OnFrame() =>
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, EulerAngles.ToRotation(0, compass!.TrueHeading, 0), 0.2f);
 
-    // Only a window draws text; headless there is nothing to show.
     protected override void OnScreenPass()
     {
-        if (compass is not null && Game.Backend is RaylibBackend window)
+        if (compass is not null)
         {
-            window.Text.Draw(compass.TrueHeading.ToString(CultureInfo.InvariantCulture), new Vector2(10, 10), Game.Screen.Width / 40, Color.White);
+            Game.Backend?.DrawScreenText(compass.TrueHeading.ToString(CultureInfo.InvariantCulture), new Vector2(10, 10), Game.Screen.Width / 40, Color.White);
         }
     }
 }

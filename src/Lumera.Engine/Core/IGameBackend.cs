@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lumera.Engine;
 
 /// <summary>What draws the game and feeds it input: a window, or nothing when headless.</summary>
@@ -30,6 +32,9 @@ public interface IGameBackend
 
     /// <summary>Draws the canvases, laid out already, back to front.</summary>
     public void DrawControls(IReadOnlyList<Canvas> canvases);
+
+    /// <summary>Draws a line of text over the screen, its top left corner at <paramref name="position"/> in pixels; only from a screen pass.</summary>
+    public void DrawScreenText(string text, Vector2 position, float size, Color color);
 
     /// <summary>Shows the drawn frame.</summary>
     public void EndDrawing();

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lumera.Engine;
 
 /// <summary>A backend without a window: feeds input from a source each frame and draws nothing; for tests and tools.</summary>
@@ -36,6 +38,10 @@ public sealed class HeadlessBackend : IGameBackend
     }
 
     public void DrawControls(IReadOnlyList<Canvas> canvases)
+    {
+    }
+
+    public void DrawScreenText(string text, Vector2 position, float size, Color color)
     {
     }
 

@@ -46,6 +46,8 @@ public sealed class FrameOrderTests : IDisposable
         public void DrawControls(IReadOnlyList<Canvas> canvases) =>
             steps.Add($"controls {string.Join(",", canvases.Select(c => c.SceneObject.Name))} at {watched?.ScreenRect.Width}");
 
+        public void DrawScreenText(string text, Vector2 position, float size, Color color) => steps.Add($"text {text}");
+
         public void EndDrawing() => steps.Add("end");
 
         public void Shutdown()

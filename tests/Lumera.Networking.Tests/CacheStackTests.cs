@@ -101,7 +101,7 @@ public sealed class CacheStackTests(TestServer server) : IDisposable
     [InlineData(Stack.PreferNetwork)]
     public void EveryRequestCarriesTheTokenHeldWhenItIsSentNoneAfterSignOutAndNoneReachesTheLog(Stack stack)
     {
-        var authentication = game.SignIn("secret-token");
+        var authentication = TokenBearer.SignIn(game.Game, "secret-token");
         var failing = server.Fail(401);
         var answering = server.Answer("fresh");
         var loader = game.AddLoader();
@@ -122,7 +122,7 @@ public sealed class CacheStackTests(TestServer server) : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAuthenticationObjectNoBearerIsSent()
+    public void WithoutASignedInBearerNoBearerIsSent()
     {
         var url = server.Answer("fresh");
 

@@ -15,7 +15,7 @@ public sealed class HttpMiddleware : INetworkMiddleware
             transfer.SetRequestHeader(name, value);
         }
         yield return transfer.Send();
-        Singleton<Authentication>.Instance?.NoteRefusal(transfer);
+        game.Services.Get<SignedInBearer>().NoteRefusal(transfer);
         if (transfer.IsError)
         {
             request.error = transfer.Error;

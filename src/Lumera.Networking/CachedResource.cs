@@ -10,7 +10,7 @@ public static class CachedResource
         where T : class
     {
         var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
-        var cache = AppState.Of(game).resources;
+        var cache = game.Services.Get<Resources>().byPath;
         if (!cache.TryGetValue(path, out var resource))
         {
             resource = game.Resources.Load<object>(path);
@@ -19,5 +19,10 @@ public static class CachedResource
         return resource as T;
     }
 
-    public static void Clear() => AppState.CurrentOrNull?.resources.Clear();
+    public static void Clear() => Game.Current?.Services.Get<Resources>().byPath.Clear();
+
+    private sealed class Resources
+    {
+        public readonly Dictionary<string, object?> byPath = new(StringComparer.Ordinal);
+    }
 }

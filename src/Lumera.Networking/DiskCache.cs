@@ -46,15 +46,15 @@ public sealed class DiskCache : ICache
     // The current game's index, read from its stored settings by its first disk cache.
     private static Dictionary<string, CacheItem> cacheIndex
     {
-        get => AppState.Current.cacheIndex ??= new(StringComparer.Ordinal);
-        set => AppState.Current.cacheIndex = value;
+        get => gameState().index ??= new(StringComparer.Ordinal);
+        set => gameState().index = value;
     }
 
-    private static CacheFileWriter fileWriter => AppState.Current.cacheWriter;
+    private static CacheFileWriter fileWriter => gameState().writer;
 
     private Dictionary<string, CacheItem> index()
     {
-        if (AppState.Current.cacheIndex is null)
+        if (gameState().index is null)
         {
             refreshCacheIndex();
         }
@@ -182,6 +182,8 @@ public sealed class DiskCache : ICache
 
     private static Game currentGame() => Game.Current ?? throw new InvalidOperationException("No game is running.");
 
+    private static GameState gameState() => currentGame().Services.Get<GameState>();
+
     private static CacheItem newItem() => new() { path = Guid.NewGuid().ToString(), version = string.Empty };
 
     private static Dictionary<string, CacheItem> parseIndex(string text)
@@ -279,6 +281,13 @@ public sealed class DiskCache : ICache
         {
             tryDelete(file);
         }
+    }
+
+    /// <summary>What every disk cache of one game shares: the index and the file writer.</summary>
+    private sealed class GameState
+    {
+        public readonly CacheFileWriter writer = new();
+        public Dictionary<string, CacheItem>? index;
     }
 
     internal sealed class CacheItem

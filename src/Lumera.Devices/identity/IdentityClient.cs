@@ -40,14 +40,15 @@ public sealed class IdentityClient : IDisposable
     }
 
     /// <summary>The client the current game uses; null until the program has set one, or when no game runs.</summary>
-    public static IdentityClient? DefaultInstance => AppState.CurrentOrNull?.identityClient;
+    public static IdentityClient? DefaultInstance => Game.Current?.Services.Get<DefaultClient>().client;
 
     /// <summary>The user signed in now (also after a restart), or null.</summary>
     public IdentityUser? CurrentUser => session is { } current ? new IdentityUser(current.UserId, current.Email) : null;
 
     /// <summary>Sets (or with null, clears) the client that <see cref="DefaultInstance"/> answers in the current game.</summary>
     /// <exception cref="InvalidOperationException">No game is running.</exception>
-    public static void SetDefaultInstance(IdentityClient? client) => AppState.Current.identityClient = client;
+    public static void SetDefaultInstance(IdentityClient? client) =>
+        (Game.Current ?? throw new InvalidOperationException("No game is running.")).Services.Get<DefaultClient>().client = client;
 
     /// <summary>
     /// Whether the default client's service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
@@ -282,4 +283,9 @@ public sealed class IdentityClient : IDisposable
     private sealed record ErrorAnswer(string? Error);
 
     private sealed record HealthAnswer(int Status);
+
+    private sealed class DefaultClient
+    {
+        public IdentityClient? client;
+    }
 }

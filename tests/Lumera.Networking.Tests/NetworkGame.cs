@@ -3,7 +3,7 @@ using Lumera.Engine;
 
 namespace Lumera.App.Tests.Networking;
 
-/// <summary>A test game with its log captured, loaders, sign-in and bounded waiting for real transfers.</summary>
+/// <summary>A test game with its log captured, loaders and bounded waiting for real transfers.</summary>
 internal sealed class NetworkGame : IDisposable
 {
     private readonly TestGame test;
@@ -28,13 +28,6 @@ internal sealed class NetworkGame : IDisposable
 
     public RemoteResource AddLoader(Action<RemoteResource>? configure = null) =>
         new SceneObject("GameManager").AddComponent<RemoteResource>(loader => configure?.Invoke(loader));
-
-    public Authentication SignIn(string? token)
-    {
-        var authentication = new SceneObject("Authentication").AddComponent<Authentication>();
-        authentication.UserToken = token;
-        return authentication;
-    }
 
     /// <summary>Steps frames, yielding to the transfers' threads between them, until the condition holds; a bounded number of frames.</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 2_000_000)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumera.Engine;
 
 namespace Halcyonworks.Networking;
 
@@ -9,7 +10,7 @@ public sealed class AuthorizationHeaderMiddleware : INetworkMiddleware
 
     public IEnumerator Get(Request request)
     {
-        if (Singleton<Authentication>.Instance?.BearerFor(request.url) is { } bearer)
+        if (Game.Current?.Services.Get<SignedInBearer>().BearerFor(request.url) is { } bearer)
         {
             request.headers[HeaderName] = bearer;
         }
