@@ -130,22 +130,27 @@ internal sealed class NearMeService : IDisposable
             return roads;
         }
 
-        roads = await datasetAsync(cell, NearMeKind.Roads, userId);
+        var json = await jsonAsync(cell, NearMeKind.Roads, userId);
+        // The objects weigh several times their JSON; what reading them allocated bounds what they hold, so the
+        // cache's budget holds in memory while a flight brings new cells every second.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        roads = json is null ? null : NearMeJson.Read<NearMeDataset>(json);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
-        entry.Size = roads is null ? 1 : 1 + (roads.Points.Count + roads.Lines.Count + roads.Shapes.Count) * 256;
+        entry.Size = 1 + GC.GetAllocatedBytesForCurrentThread() - allocated;
         entry.Value = roads;
         return roads;
     }
 
     /// <summary>A stored or newly generated layer of one cell, as objects.</summary>
-    private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId)
-    {
-        var json = store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
+    private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId) =>
+        await jsonAsync(cell, kind, userId) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null;
+
+    /// <summary>A stored or newly generated layer of one cell, as its JSON bytes.</summary>
+    private async Task<byte[]?> jsonAsync(NearMeCell cell, NearMeKind kind, string userId) =>
+        store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
             ? bytes
             : (await generatedAsync(cell, kind, userId))?.Json;
-        return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
-    }
 
     private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
