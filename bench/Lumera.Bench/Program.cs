@@ -11,7 +11,10 @@ namespace Lumera.Bench;
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
-/// the same "Main" headless in this process with --whole-headless.
+/// the same "Main" headless in this process with --whole-headless, or the import of 100,000 features from
+/// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
+/// through the account API beside the import library alone with --upload-bench, or the region import beside
+/// osmium and gdalwarp with --region-bench.
 /// </summary>
 public static class Program
 {
@@ -85,6 +88,31 @@ public static class Program
         if (args.Contains(WholeProgramBenchmark.Switch))
         {
             return await WholeProgramBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(UploadBenchmark.Switch))
+        {
+            return await UploadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(ImportBenchmark.OneSwitch))
+        {
+            return ImportBenchmark.RunOne(args);
+        }
+
+        if (args.Contains(ImportBenchmark.Switch))
+        {
+            return ImportBenchmark.Run(args);
+        }
+
+        if (args.Contains(RegionBenchmark.ImportSwitch))
+        {
+            return RegionBenchmark.RunImport(args);
+        }
+
+        if (args.Contains(RegionBenchmark.Switch))
+        {
+            return await RegionBenchmark.RunAsync(args);
         }
 
         if (args.Contains(CameraPictureBenchmark.Switch))

@@ -12,5 +12,8 @@ public sealed class DeviceServices
     /// <summary>The machine's cameras in the order the system lists them.</summary>
     public IReadOnlyList<ICameraDevice> Cameras { get; set; } = [];
 
+    /// <summary>Why the configured video file is not among the cameras, or null.</summary>
+    public string? CameraProblem { get; set; }
+
     public static DeviceServices Of(Game game) => game.Services.Get<DeviceServices>();
 }

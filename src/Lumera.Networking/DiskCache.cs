@@ -36,7 +36,8 @@ public sealed class DiskCache : ICache
     {
         this.cachePath = cachePath;
         this.clock = clock;
-        Directory.CreateDirectory(cachePath);
+        // The files hold the user's profile and data; an earlier run may have left them readable by all.
+        OwnerOnly.FolderWithFiles(cachePath);
         refreshCacheIndex();
     }
 

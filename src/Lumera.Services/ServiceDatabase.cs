@@ -46,7 +46,9 @@ public sealed class ServiceDatabase : IDisposable
         CREATE TABLE IF NOT EXISTS project_members (
             project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
             user_id TEXT NOT NULL,
+            role TEXT NOT NULL DEFAULT 'owner',
             PRIMARY KEY (project_id, user_id));
+        CREATE INDEX IF NOT EXISTS project_members_by_user ON project_members (user_id);
         CREATE TABLE IF NOT EXISTS datasets (
             project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
             id TEXT NOT NULL,
@@ -55,6 +57,12 @@ public sealed class ServiceDatabase : IDisposable
             url TEXT,
             last_updated TEXT NOT NULL,
             document TEXT NOT NULL,
+            state TEXT NOT NULL DEFAULT 'ready',
+            reason TEXT,
+            feature_count BIGINT,
+            stylesheet TEXT,
+            upload_id TEXT,
+            upload_host TEXT,
             PRIMARY KEY (project_id, id));
         CREATE TABLE IF NOT EXISTS nearme_layers (
             token TEXT NOT NULL,
@@ -66,11 +74,34 @@ public sealed class ServiceDatabase : IDisposable
             brotli BYTEA,
             PRIMARY KEY (token, kind));
         CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
+        CREATE TABLE IF NOT EXISTS regions (
+            name TEXT PRIMARY KEY,
+            imported_at TEXT NOT NULL,
+            sources TEXT NOT NULL);
+        -- The compressed form comes first in a row: most clients take it, and SQLite reaches a later column of a
+        -- large row only by reading through the overflow pages of those before it.
+        CREATE TABLE IF NOT EXISTS region_cells (
+            token TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            region TEXT NOT NULL REFERENCES regions (name) ON DELETE CASCADE,
+            brotli BYTEA,
+            document BYTEA,
+            PRIMARY KEY (token, kind));
+        CREATE INDEX IF NOT EXISTS region_cells_by_region ON region_cells (region);
         CREATE TABLE IF NOT EXISTS nearme_new_layers (
             user_id TEXT NOT NULL,
             minute BIGINT NOT NULL,
             made BIGINT NOT NULL,
             PRIMARY KEY (user_id, minute));
+        CREATE TABLE IF NOT EXISTS portal_codes (
+            code_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            expires_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS portal_sessions (
+            session_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            csrf TEXT NOT NULL,
+            expires_at BIGINT NOT NULL);
         """;
 
     private readonly string? sqliteConnectionString;
@@ -295,6 +326,25 @@ public sealed class ServiceDatabase : IDisposable
         if (layerColumns.Count > 0 && !layerColumns.Contains("brotli"))
         {
             execute(connection, "DROP TABLE nearme_layers;");
+        }
+        // Projects had members only; everyone who belonged to one so far could change it.
+        var memberColumns = Columns(connection, "project_members");
+        if (memberColumns.Count > 0 && !memberColumns.Contains("role"))
+        {
+            execute(connection, "ALTER TABLE project_members ADD COLUMN role TEXT NOT NULL DEFAULT 'owner';");
+        }
+        // Datasets were only seeded, never uploaded: each one stored so far is ready.
+        var datasetColumns = Columns(connection, "datasets");
+        if (datasetColumns.Count > 0 && !datasetColumns.Contains("state"))
+        {
+            execute(connection, """
+                ALTER TABLE datasets ADD COLUMN state TEXT NOT NULL DEFAULT 'ready';
+                ALTER TABLE datasets ADD COLUMN reason TEXT;
+                ALTER TABLE datasets ADD COLUMN feature_count BIGINT;
+                ALTER TABLE datasets ADD COLUMN stylesheet TEXT;
+                ALTER TABLE datasets ADD COLUMN upload_id TEXT;
+                ALTER TABLE datasets ADD COLUMN upload_host TEXT;
+                """);
         }
     }
 

@@ -4,6 +4,7 @@ using Lumera.Services.Http;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
 using Lumera.Services.Portal;
+using Lumera.Services.Projects;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -38,7 +39,7 @@ internal static class ServiceHost
         var configuration = builder.Configuration;
         var dataFolder = options?.DataFolder ?? (configuration["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder.Path);
         var settings = new ServiceSettings(configuration, dataFolder);
-        prepareDataFolder(dataFolder);
+        prepareDataFolder(dataFolder, settings.UploadsFolder);
         var clock = options?.Clock ?? TimeProvider.System;
 
         // The hosting layer logs every request with its full address, tokens included; our own request log replaces it.
@@ -64,7 +65,15 @@ internal static class ServiceHost
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<PasswordHashingGate>();
         services.AddSingleton<BodyReads>();
+        services.AddSingleton<PasswordSignIn>();
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProjectStore>();
+        services.AddSingleton<ProjectService>();
+        services.AddSingleton<PortalSessions>();
+        services.AddSingleton<DatasetConverter>();
+        services.AddSingleton<UploadSlots>();
+        services.AddSingleton<DatasetConversions>();
+        services.AddHostedService(provider => provider.GetRequiredService<DatasetConversions>());
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<DatabaseUpkeep>();
         services.AddHostedService(provider => provider.GetRequiredService<DatabaseUpkeep>());
@@ -112,12 +121,17 @@ internal static class ServiceHost
     }
 
     /// <summary>Shared with the app's own files; whatever holds hashes and tokens is narrowed to its owner at every start.</summary>
-    private static void prepareDataFolder(string dataFolder)
+    private static void prepareDataFolder(string dataFolder, string uploadsFolder)
     {
         try
         {
             OwnerOnly.Folder(dataFolder);
             OwnerOnly.Narrow(Path.Combine(dataFolder, "lumera.log"));
+            // Uploads an earlier run left unconverted; their datasets were told to wait for a conversion that died with it.
+            if (Directory.Exists(uploadsFolder))
+            {
+                Directory.Delete(uploadsFolder, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

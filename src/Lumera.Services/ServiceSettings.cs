@@ -38,6 +38,18 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes and NearMe:MemoryMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
+        UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
+        UploadsPerUser = integer(configuration, "Projects:UploadsPerUser", 4);
+        if (UploadBytes < 1 || UploadsPerUser < 1)
+        {
+            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0 and Projects:UploadsPerUser at least 1.");
+        }
+        GeneratedWorld = flag(configuration, "NearMe:GeneratedWorld", true);
+        RegionCellBytes = (long)(number(configuration, "Regions:CellMegabytes", Regions.RegionImportRequest.DefaultCellByteLimit / (1024.0 * 1024)) * 1024 * 1024);
+        if (RegionCellBytes < 1)
+        {
+            throw new ServiceStartException("Regions:CellMegabytes must be above zero.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? DefaultDemoEmail;
         DemoPassword = text(configuration, "Demo:Password") ?? DefaultDemoPassword;
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
@@ -90,6 +102,24 @@ internal sealed class ServiceSettings
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
 
+    /// <summary>The largest file a dataset may be uploaded as (and the most a zipped one may unpack to).</summary>
+    public long UploadBytes { get; }
+
+    /// <summary>How many uploads one user may have arriving or converting on one instance at once.</summary>
+    public int UploadsPerUser { get; }
+
+    /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
+    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
+
+    /// <summary>Names this instance in the database, the same from one start to the next: each instance keeps a data folder of its own.</summary>
+    public string InstanceKey => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(DataFolder))))[..16];
+
+    /// <summary>Whether cells outside the imported regions get the generated world; without it they have no data.</summary>
+    public bool GeneratedWorld { get; }
+
+    /// <summary>The most bytes one layer of one imported cell may have.</summary>
+    public long RegionCellBytes { get; }
+
     public string DemoEmail { get; }
 
     public string DemoPassword { get; }
@@ -99,6 +129,11 @@ internal sealed class ServiceSettings
     public double DemoLongitude { get; }
 
     private static string? text(IConfiguration configuration, string key) => configuration[key] is { Length: > 0 } value ? value : null;
+
+    private static bool flag(IConfiguration configuration, string key, bool fallback) =>
+        text(configuration, key) is not { } value ? fallback
+        : bool.TryParse(value, out var parsed) ? parsed
+        : throw new ServiceStartException($"The setting {key} must be true or false, not \"{value}\".");
 
     private static int integer(IConfiguration configuration, string key, int fallback) =>
         (int)number(configuration, key, fallback);

@@ -2,12 +2,14 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Lumera.Services.Projects;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Lumera.Services.Tests;
 
 /// <summary>The services running on 127.0.0.1 in a fresh data folder, with cheap password hashing and a manual clock.</summary>
-public sealed class ServiceFixture : IAsyncLifetime
+public class ServiceFixture : IAsyncLifetime
 {
     public const string Password = "correct horse battery";
 
@@ -19,8 +21,8 @@ public sealed class ServiceFixture : IAsyncLifetime
     {
     }
 
-    /// <summary>Services with these settings besides the fixture's own.</summary>
-    internal ServiceFixture(Dictionary<string, string?> settings)
+    /// <summary>The services with <paramref name="settings"/> added to the fixture's own.</summary>
+    protected internal ServiceFixture(Dictionary<string, string?> settings)
     {
         this.settings = settings;
     }
@@ -47,6 +49,9 @@ public sealed class ServiceFixture : IAsyncLifetime
         });
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
     }
+
+    /// <summary>Completes once every upload sent so far has been converted (or has failed).</summary>
+    public Task ConversionsDone() => Services.Services.GetRequiredService<DatasetConversions>().WhenIdle();
 
     public async Task DisposeAsync()
     {

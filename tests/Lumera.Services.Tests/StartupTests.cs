@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Lumera.Services.Tests;
 
 /// <summary>Starting the services: unusable databases and signing keys, and the generated key file.</summary>
+[Collection(SqliteFilesCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lumera-startup-").FullName;

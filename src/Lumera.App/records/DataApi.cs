@@ -37,6 +37,9 @@ public static class DataApi
 
     public static string UserUpdateUrl(string? userId) => UserProfileUrl(userId);
 
+    /// <summary>Where the app asks for the one-time code that opens a portal page as the signed-in user.</summary>
+    public static string PortalCodeUrl() => $"{AccountApiBaseUrl}/portal-code";
+
     public static string DatasetUrl(string? projectId, string? datasetId) =>
         $"{AccountApiBaseUrl}/project/{escape(projectId)}/dataset/{escape(datasetId)}.json";
 

@@ -105,20 +105,27 @@ public class Dataset
             .Where(v => v.HasValue)
             .Select(v => v!.Value);
 
-    /// <summary>The box around every coordinate; the zero box for a dataset without coordinates.</summary>
-    /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
-    public Bounds Bounds()
+    /// <summary>The box around every coordinate that has a place; the zero box for a dataset without any.</summary>
+    public Bounds Bounds() => PlacedBounds() ?? default;
+
+    /// <summary>The box around every coordinate of three finite numbers; null when there is none, so that nothing is placed at the origin for it.</summary>
+    public Bounds? PlacedBounds()
     {
         var any = false;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var c in allCoordinates())
+        foreach (var raw in coordinateArrays())
         {
+            if (!CoordinateVector.IsPlaceable(raw))
+            {
+                continue;
+            }
+            var c = CoordinateVector.From(raw);
             any = true;
             min = Vector3.Min(min, c);
             max = Vector3.Max(max, c);
         }
-        return any ? new Bounds(min, max) : default;
+        return any ? new Bounds(min, max) : null;
     }
 
     /// <summary>The coordinate nearest to <paramref name="target"/> on the ground plane (heights ignored), or the target itself.</summary>
@@ -233,10 +240,12 @@ public class Dataset
 
     private Shape[] allShapes => shapes ?? [];
 
-    private IEnumerable<Vector3> allCoordinates() =>
-        allLines.SelectMany(l => l.Coordinates())
-            .Concat(allShapes.SelectMany(s => s.Coordinates()))
-            .Concat(allPoints.Select(p => p.Coordinate));
+    private IEnumerable<Vector3> allCoordinates() => coordinateArrays().Select(CoordinateVector.From);
+
+    private IEnumerable<float[]?> coordinateArrays() =>
+        allLines.SelectMany(l => l.points)
+            .Concat(allShapes.SelectMany(s => s.CoordinateArrays()))
+            .Concat(allPoints.Select(p => p.point));
 
     private string[] computeAttributeKeys()
     {

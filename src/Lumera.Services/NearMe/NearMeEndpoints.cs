@@ -23,6 +23,7 @@ public static class NearMeEndpoints
     public static IServiceCollection AddNearMe(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<NearMeStore>();
+        services.AddSingleton<Regions.RegionStore>();
         services.AddSingleton<NewLayerRate>();
         services.AddSingleton<NearMeService>();
         return services;

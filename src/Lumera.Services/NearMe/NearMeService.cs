@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Lumera.Services.Http;
+using Lumera.Services.Regions;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Caching.Memory;
 
@@ -15,7 +16,14 @@ internal sealed class NearMeService : IDisposable
     /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads).</summary>
     private const long cacheBudget = 64L * 1024 * 1024;
 
+    /// <summary>How soon a region imported while the services run replaces what is cached of its cells.</summary>
+    private static readonly TimeSpan importReach = TimeSpan.FromMinutes(1);
+
     private readonly NearMeStore store;
+
+    // Cells of imported regions are answered from the import; the rest from the generated world, unless it is off.
+    private readonly RegionStore regions;
+    private readonly bool generatedWorld;
     private readonly TimeProvider clock;
     private readonly MemoryCache cache = new(new MemoryCacheOptions { SizeLimit = cacheBudget });
 
@@ -25,9 +33,11 @@ internal sealed class NearMeService : IDisposable
     // A layer being generated and stored: later requests for it wait for that one instead of making it again.
     private readonly ConcurrentDictionary<(string Token, string Kind), Lazy<Task<NearMeBody?>>> pending = new();
 
-    public NearMeService(NearMeStore store, TimeProvider clock, NewLayerRate newLayers)
+    public NearMeService(NearMeStore store, TimeProvider clock, NewLayerRate newLayers, RegionStore regions, ServiceSettings settings)
     {
         this.store = store;
+        this.regions = regions;
+        generatedWorld = settings.GeneratedWorld;
         this.clock = clock;
         this.newLayers = newLayers;
     }
@@ -66,7 +76,13 @@ internal sealed class NearMeService : IDisposable
         {
             var name = NearMeKinds.Name(kind);
             var cell = area.Cells[0];
-            if (store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
+            if (regions.TryGet(cell.Token, name, brotli, out var imported, out var importedBrotli))
+            {
+                return imported is null ? null : new NearMeAnswer(imported, importedBrotli);
+            }
+
+            // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
+            if (generatedWorld && store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
             {
                 return bytes is null ? null : new NearMeAnswer(bytes, isBrotli);
             }
@@ -77,6 +93,7 @@ internal sealed class NearMeService : IDisposable
         var combined = await cache.GetOrCreateAsync(("combined", kind, area.Token), async entry =>
         {
             entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+            entry.AbsoluteExpirationRelativeToNow = importReach;
             var parts = new List<NearMeDataset?>();
             foreach (var cell in area.Cells)
             {
@@ -116,7 +133,7 @@ internal sealed class NearMeService : IDisposable
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => DemoLiveLayer.Generate(cell, roads[i], second)));
+            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => generatedWorld || regions.Holds(cell.Token) ? DemoLiveLayer.Generate(cell, roads[i], second) : null));
             entry.Size = made?.Size ?? 1;
             return made;
         });
@@ -137,23 +154,31 @@ internal sealed class NearMeService : IDisposable
         roads = json is null ? null : NearMeJson.Read<NearMeDataset>(json);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+        entry.AbsoluteExpirationRelativeToNow = importReach;
         entry.Size = 1 + GC.GetAllocatedBytesForCurrentThread() - allocated;
         entry.Value = roads;
         return roads;
     }
 
-    /// <summary>A stored or newly generated layer of one cell, as objects.</summary>
+    /// <summary>An imported, stored or newly generated layer of one cell, as objects.</summary>
     private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId) =>
         await jsonAsync(cell, kind, userId) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null;
 
-    /// <summary>A stored or newly generated layer of one cell, as its JSON bytes.</summary>
+    /// <summary>An imported, stored or newly generated layer of one cell, as its JSON bytes.</summary>
     private async Task<byte[]?> jsonAsync(NearMeCell cell, NearMeKind kind, string userId) =>
-        store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
+        regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
+            ? imported
+            : generatedWorld && store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
             ? bytes
             : (await generatedAsync(cell, kind, userId))?.Json;
 
     private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
+        if (!generatedWorld)
+        {
+            return Task.FromResult<NearMeBody?>(null);
+        }
+
         // Each requester of a layer not stored yet is counted and checked for themselves, also one who joins a
         // layer being made for someone else: neither's limit may decide the other's answer.
         if (newLayers.Take(userId) is { } wait)

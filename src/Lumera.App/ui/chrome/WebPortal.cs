@@ -14,13 +14,22 @@ public static class WebPortal
         current().webPortalBaseUrl = webPortalBaseUrl.TrimEnd('/');
     }
 
+    /// <summary>Why pages at <paramref name="baseUrl"/> are not opened, or null: only https, or plain http on this machine, where nobody on the way reads the link.</summary>
+    public static string? RefusalFor(string baseUrl) =>
+        Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            ? null
+            : $"Portal pages open only over https: {uri?.Host ?? baseUrl} is reached over plain http.";
+
     public static void Reset() => current().webPortalBaseUrl = null;
 
-    /// <summary>The page of <paramref name="destination"/> for the user; the token is escaped so it cannot change the address.</summary>
-    public static string PageUrl(WebView.WebViewDestination destination, string? userId, string? token)
+    /// <summary>
+    /// The page of <paramref name="destination"/> for the user, opened with a one-time <paramref name="code"/> (never
+    /// the ID token) where the page needs the user; both are escaped so they cannot change the address.
+    /// </summary>
+    public static string PageUrl(WebView.WebViewDestination destination, string? userId, string? code)
     {
         var id = Uri.EscapeDataString(userId ?? string.Empty);
-        var key = Uri.EscapeDataString(token ?? string.Empty);
+        var key = Uri.EscapeDataString(code ?? string.Empty);
         return destination switch
         {
             WebView.WebViewDestination.ProjectList => $"{BaseUrl}/project/project-list/{key}?app=1",

@@ -72,6 +72,13 @@ public static class FeaturePicker
         return best;
     }
 
+    /// <summary>The feature that <paramref name="o"/> draws, at <paramref name="distance"/>; null for an object that draws none.</summary>
+    public static FeatureHit? FeatureOf(SceneObject o, float distance) =>
+        o.GetComponent<PointColor>()?.point is { } point ? new FeatureHit(point, "Point", distance)
+        : o.GetComponent<LineRendererBuilder>()?.line is { } line ? new FeatureHit(line, "Line", distance)
+        : o.GetComponent<MeshBuilder>()?.shape is { } shape ? new FeatureHit(shape, "Shape", distance)
+        : null;
+
     /// <summary>The features of the active objects below <paramref name="root"/>, in one walk without iterators: a dataset holds tens of thousands of objects.</summary>
     private static void collect(Transform root, List<PointColor> points, List<LineRendererBuilder> lines, List<MeshBuilder> shapes)
     {
