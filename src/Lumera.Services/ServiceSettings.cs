@@ -32,7 +32,7 @@ internal sealed class ServiceSettings
             throw new ServiceStartException("Services:BodySeconds must be above zero and Services:BodyReadsPerClient at least 1.");
         }
         NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
-        NearMeMemoryBytes = (long)(number(configuration, "NearMe:MemoryMegabytes", 32) * 1024 * 1024);
+        NearMeMemoryBytes = (long)(number(configuration, "NearMe:MemoryMegabytes", 16) * 1024 * 1024);
         NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
         if (NearMeStoreBytes < 0 || NearMeMemoryBytes < 0 || NewLayersPerMinute < 1)
         {
