@@ -113,7 +113,7 @@ public sealed class IdentityClient : IDisposable
             SessionAnswer answer;
             try
             {
-                answer = await post("token", new { refreshToken = current.RefreshToken }, cancellationToken).ConfigureAwait(false);
+                answer = await refresh(current.RefreshToken, cancellationToken).ConfigureAwait(false);
             }
             catch (IdentityServiceException e) when (e.StatusCode == HttpStatusCode.Unauthorized)
             {
@@ -174,6 +174,22 @@ public sealed class IdentityClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // Signed out here already; the service forgets the session when it expires.
+        }
+    }
+
+    /// <summary>
+    /// A refresh whose answer was lost on the way (the connection dropped) is asked again at once: the service has
+    /// rotated the token, and within its short grace it answers the same successor instead of taking it for a copy.
+    /// </summary>
+    private async Task<SessionAnswer> refresh(string refreshToken, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await post("token", new { refreshToken }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (IdentityServiceException e) when (e.StatusCode is null && e.InnerException is HttpRequestException)
+        {
+            return await post("token", new { refreshToken }, cancellationToken).ConfigureAwait(false);
         }
     }
 

@@ -211,13 +211,13 @@ public sealed class IdentityClientTests : IAsyncLifetime
         using var client = new IdentityClient(server.BaseUrl + "/identity", dataFolder);
         var user = await client.CreateUserAsync(nextEmail(), password);
 
-        var lost = await Assert.ThrowsAsync<IdentityServiceException>(() => client.GetIdTokenAsync(forceRefresh: true));
-        var again = await client.GetIdTokenAsync(forceRefresh: true);
+        var token = await client.GetIdTokenAsync(forceRefresh: true);
         using var nextLaunch = new IdentityClient(server.BaseUrl + "/identity", dataFolder);
         var afterRestart = await nextLaunch.GetIdTokenAsync(forceRefresh: true);
 
-        Assert.Equal(IdentityClient.InternalErrorText, lost.Message);
-        Assert.Equal(3, again.Split('.').Length);
+        // The lost answer's token was asked for again, got the same successor, and that one goes on.
+        Assert.Equal(3, server.RequestsTo(server.BaseUrl + "/identity/token").Count);
+        Assert.Equal(3, token.Split('.').Length);
         Assert.Equal(3, afterRestart.Split('.').Length);
         Assert.Equal(user, nextLaunch.CurrentUser);
     }
