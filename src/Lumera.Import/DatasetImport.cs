@@ -6,8 +6,9 @@ public static class DatasetImport
     /// <summary>
     /// Reads any supported file, told by its extension and, where that says nothing, its first bytes: GeoJSON
     /// (.geojson, .json), GeoPackage (.gpkg), Shapefile (.shp with .dbf, .prj and .cpg beside it, or a .zip of
-    /// them), KML (.kml, .kmz), GPX (.gpx), CSV and TSV (.csv, .tsv). Bad input throws an <see cref="ImportException"/> that names the file
-    /// and, where it can, the layer, feature or line; nothing is left behind.
+    /// them), KML (.kml, .kmz), GPX (.gpx), CSV and TSV (.csv, .tsv). Bad input throws an
+    /// <see cref="ImportException"/> that names the file and, where it can, the layer, feature or line; nothing is
+    /// left behind. Dispose the result when its layers have been written.
     /// </summary>
     public static ImportResult Read(string path, ImportOptions options, IProgress<ImportProgress>? progress = null, CancellationToken cancellationToken = default)
     {
@@ -48,12 +49,21 @@ public static class DatasetImport
             // What the format libraries throw on input they cannot take, where no reader could say more.
             throw context.Fail(null, $"cannot be read: {e.Message}", e);
         }
+        var result = new ImportResult(context.FileName, layers);
         if (layers.Count == 0)
         {
             throw context.Fail(null, "holds no features.");
         }
-        context.Step(final: true);
-        return new ImportResult(context.FileName, layers);
+        try
+        {
+            context.Step(final: true);
+        }
+        catch (OperationCanceledException)
+        {
+            result.Dispose();
+            throw;
+        }
+        return result;
     }
 
     /// <summary>Every shapefile in a .zip, each a layer.</summary>

@@ -4,7 +4,9 @@ namespace Lumera.Import;
 
 /// <summary>
 /// The features of one kind of a layer as the members of a JSON array, kept in a temporary file rather than in
-/// memory, since a large file's features outgrow it; the file goes when this is disposed.
+/// memory, since a large file's features outgrow it. Where the system allows it the file is unlinked at once and
+/// lives on through its open handle, so that nothing is left behind even by a process that ends without disposing;
+/// elsewhere it goes when this is disposed.
 /// </summary>
 internal sealed class FeatureArray : IDisposable
 {
@@ -14,7 +16,11 @@ internal sealed class FeatureArray : IDisposable
     public FeatureArray()
     {
         var path = Path.Combine(Path.GetTempPath(), $"lumera-import-{Guid.NewGuid():N}.json");
-        file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+        file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 1 << 16, FileOptions.DeleteOnClose);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.Delete(path);
+        }
         writer = new Utf8JsonWriter(file, new JsonWriterOptions { SkipValidation = true });
     }
 

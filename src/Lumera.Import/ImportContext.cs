@@ -42,9 +42,12 @@ internal sealed class ImportContext
     }
 
     /// <summary>Opens the file for reading, counted for the progress report.</summary>
-    public Stream Open()
+    public Stream Open() => Open(Path);
+
+    /// <summary>Opens a file that stands for the one being read (a converted copy), counted for the progress report.</summary>
+    public Stream Open(string path)
     {
-        var file = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         TotalBytes = file.Length;
         BytesRead = 0;
         return new CountingStream(file, this);

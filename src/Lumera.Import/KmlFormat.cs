@@ -7,8 +7,8 @@ using NetTopologySuite.Geometries.Implementation;
 namespace Lumera.Import;
 
 /// <summary>
-/// KML, and KMZ (its zipped form): placemarks with points, lines, polygons with holes and multi-geometries, their
-/// name, description and extended data as attributes; read one placemark at a time.
+/// KML, and KMZ (its zipped form): placemarks with points, lines, polygons with holes, multi-geometries and recorded
+/// tracks, their name, description and extended data as attributes; read one placemark at a time.
 /// </summary>
 internal static class KmlFormat
 {
@@ -154,7 +154,14 @@ internal static class KmlFormat
                     .ToArray();
                 parts.Add(factory.CreatePolygon(factory.CreateLinearRing(closed(coordinates(context, outer, where))), holes));
                 break;
-            case "MultiGeometry":
+            case "Track":
+                // A recorded track: one "lon lat alt" per coord element.
+                var track = element.Elements().Where(e => e.Name.LocalName == "coord")
+                    .Select(coord => position(context, coord.Value.Trim().Replace(' ', ','), where))
+                    .ToArray();
+                parts.Add(factory.CreateLineString(track));
+                break;
+            case "MultiGeometry" or "MultiTrack":
                 foreach (var member in element.Elements())
                 {
                     collect(context, member, where, parts);
@@ -168,17 +175,17 @@ internal static class KmlFormat
     {
         var text = element.Descendants().FirstOrDefault(e => e.Name.LocalName == "coordinates")?.Value ?? "";
         var tuples = text.Replace(", ", ",", StringComparison.Ordinal).Split((char[])[' ', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
-        var result = new Coordinate[tuples.Length];
-        for (var i = 0; i < tuples.Length; i++)
+        return tuples.Select(tuple => position(context, tuple, where)).ToArray();
+    }
+
+    private static Coordinate position(ImportContext context, string tuple, string where)
+    {
+        var values = tuple.Split(',');
+        if (values.Length < 2 || !number(values[0], out var longitude) || !number(values[1], out var latitude))
         {
-            var values = tuples[i].Split(',');
-            if (values.Length < 2 || !number(values[0], out var longitude) || !number(values[1], out var latitude))
-            {
-                throw context.Fail(where, $"\"{tuples[i]}\" is not a position (longitude,latitude[,altitude]).");
-            }
-            result[i] = values.Length > 2 && number(values[2], out var altitude) ? new CoordinateZ(longitude, latitude, altitude) : new CoordinateZ(longitude, latitude, double.NaN);
+            throw context.Fail(where, $"\"{tuple}\" is not a position (longitude,latitude[,altitude]).");
         }
-        return result;
+        return new CoordinateZ(longitude, latitude, values.Length > 2 && number(values[2], out var altitude) ? altitude : double.NaN);
     }
 
     private static bool number(string text, out double value) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);

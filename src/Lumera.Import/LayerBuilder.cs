@@ -37,11 +37,12 @@ internal sealed class LayerBuilder : IDisposable
     /// <summary>Adds one feature of the file. <paramref name="where"/> names it in errors ("feature 12", "line 40").</summary>
     public void Add(Geometry? geometry, IReadOnlyList<KeyValuePair<string, string>> attributes, string? id, string where)
     {
+        // Counted before the empty ones are passed over, so that a made-up id is the feature's place in the file.
+        sourceFeatures++;
         if (geometry is null || geometry.IsEmpty)
         {
             return;
         }
-        sourceFeatures++;
         var feature = new Feature(id ?? sourceFeatures.ToString(CultureInfo.InvariantCulture), featureName(attributes), attributes, heightOf(attributes), where);
         addParts(geometry, feature);
         context.Step();

@@ -78,6 +78,25 @@ public sealed class GeoJsonDocumentTests : IDisposable
     }
 
     [Fact]
+    public void ImportsSideBySideGiveTheSameDatasets()
+    {
+        // The services import uploads on several threads at once.
+        var features = string.Join(",", Enumerable.Range(0, 200).Select(i =>
+            $$$"""{"type":"Feature","properties":{"n":{{{i}}}},"geometry":{"type":"Point","coordinates":[{{{2_600_000 + i * 10}}},{{{1_200_000 + i * 7}}}]}}"""));
+        var path = fixtures.Write("lv95.geojson", $$$"""{"type":"FeatureCollection","crs":{"type":"name","properties":{"name":"EPSG:2056"}},"features":[{{{features}}}]}""");
+
+        var written = Enumerable.Range(0, 8).AsParallel().Select(_ =>
+        {
+            using var result = DatasetImport.Read(path, new ImportOptions());
+            using var output = new MemoryStream();
+            result.Layers[0].WriteDatasetJson(output);
+            return Convert.ToBase64String(output.ToArray());
+        }).ToList();
+
+        Assert.Single(written.Distinct());
+    }
+
+    [Fact]
     public void ACancelledImportStops()
     {
         var path = fixtures.Write("survey.geojson", Fixtures.Survey);

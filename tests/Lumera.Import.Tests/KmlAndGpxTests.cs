@@ -38,7 +38,7 @@ public sealed class KmlAndGpxTests : IDisposable
     }
 
     [Fact]
-    public void HandWrittenKmlWithDataSchemaAndHolesReads()
+    public void HandWrittenKmlWithDataHolesAndATrackReads()
     {
         var path = fixtures.Write("hand.kml", """
             <?xml version="1.0" encoding="UTF-8"?>
@@ -48,6 +48,8 @@ public sealed class KmlAndGpxTests : IDisposable
                   <innerBoundaryIs><LinearRing><coordinates>7.442,46.942,0 7.443,46.942,0 7.443,46.943,0 7.442,46.942,0</coordinates></LinearRing></innerBoundaryIs></Polygon></Placemark>
               <Placemark><name>Gate</name><Point><coordinates> 7.44, 46.94, 12.5 </coordinates></Point></Placemark>
               <Placemark><name>Empty</name></Placemark>
+              <Placemark><name>Walk</name><gx:Track xmlns:gx="http://www.google.com/kml/ext/2.2"><when>2026-12-26T10:00:00Z</when><when>2026-12-26T10:01:00Z</when>
+                <gx:coord>7.44 46.94 540</gx:coord><gx:coord>7.441 46.941 541</gx:coord></gx:Track></Placemark>
             </Document></kml>
             """);
 
@@ -62,6 +64,7 @@ public sealed class KmlAndGpxTests : IDisposable
         // The open outer ring is closed: 5 positions, and 4 for the hole.
         Assert.Equal(9, plot.Positions.Length);
         Assert.Equal(12.5, document.Features.Single(f => f.Name == "Gate").Positions[0][2]);
+        Assert.Equal([540, 541], document.Features.Single(f => f.Name == "Walk").Positions.Select(p => p[2]));
     }
 
     [GdalFact]
@@ -113,6 +116,27 @@ public sealed class KmlAndGpxTests : IDisposable
         Assert.All(layers["tracks"].Features, f => Assert.Equal("Walked", f.Name));
     }
 
+    [Fact]
+    public void Gpx10ReadsAsGpx11()
+    {
+        var path = fixtures.Write("old.gpx", """
+            <?xml version="1.0"?>
+            <gpx version="1.0" creator="an older device" xmlns="http://www.topografix.com/GPX/1/0">
+              <wpt lat="46.95" lon="7.44"><ele>541.5</ele><name>Start</name></wpt>
+              <trk><name>Walked</name><trkseg>
+                <trkpt lat="46.95" lon="7.44"><ele>540</ele><speed>1.2</speed><course>90</course></trkpt>
+                <trkpt lat="46.951" lon="7.441"><ele>541</ele></trkpt>
+              </trkseg></trk>
+            </gpx>
+            """);
+
+        using var result = DatasetImport.Read(path, new ImportOptions());
+
+        var layers = result.Layers.ToDictionary(l => l.Name, DatasetDocument.Of);
+        Assert.Equal(541.5, Assert.Single(layers["waypoints"].Features).Positions[0][2]);
+        Assert.Equal([540, 541], Assert.Single(layers["tracks"].Features).Positions.Select(p => p[2]));
+    }
+
     /// <summary>XML files that must be refused, and what the error must name.</summary>
     public static TheoryData<string, string, string[]> BadFiles => new()
     {
@@ -125,6 +149,7 @@ public sealed class KmlAndGpxTests : IDisposable
         },
         { "dot.kml", """<kml><Placemark><LineString><coordinates>7,46</coordinates></LineString></Placemark></kml>""", ["dot.kml (placemark 1)"] },
         { "cut.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"><wpt lat="46.9" lon="7.4"><name>A""", ["cut.gpx"] },
+        { "cut10.gpx", """<?xml version="1.0"?><gpx version="1.0" creator="t" xmlns="http://www.topografix.com/GPX/1/0"><wpt lat="46.9" lon="7.4"><name>A""", ["cut10.gpx (line 1)"] },
         { "empty.gpx", """<?xml version="1.0"?><gpx version="1.1" creator="t" xmlns="http://www.topografix.com/GPX/1/1"></gpx>""", ["empty.gpx", "no features"] },
     };
 

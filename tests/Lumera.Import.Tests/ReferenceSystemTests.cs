@@ -26,6 +26,7 @@ public sealed class ReferenceSystemTests
         { 5514, -700_000, -1_100_000, 0.01 },
         { 3067, 400_000, 6_900_000, 0.01 },
         { 2157, 600_000, 750_000, 0.01 },
+        { 2180, 500_000, 500_000, 0.01 },
         { 32601, 500_000, 5_000_000, 0.01 },
         { 32632, 450_000, 5_200_000, 0.01 },
         { 32660, 500_000, 1_000_000, 0.01 },
@@ -49,6 +50,37 @@ public sealed class ReferenceSystemTests
         {
             Assert.True(Math.Abs(actual[i].X - expected[i].X) < tolerance && Math.Abs(actual[i].Y - expected[i].Y) < tolerance,
                 $"EPSG:{code} {positions[i]}: ours {actual[i]}, GDAL's {expected[i]}");
+        }
+    }
+
+    /// <summary>The UTM families of the table: first code, zones, datum, and the latitude of a place in them.</summary>
+    public static TheoryData<int, int, int, double> UtmFamilies => new()
+    {
+        { 32600, 1, 60, 45 },
+        { 32700, 1, 60, -30 },
+        { 25800, 28, 38, 50 },
+        { 26900, 1, 23, 50 },
+    };
+
+    [GdalTheory]
+    [MemberData(nameof(UtmFamilies))]
+    public void EveryUtmZoneMatchesGdal(int firstCode, int firstZone, int lastZone, double latitude)
+    {
+        for (var zone = firstZone; zone <= lastZone; zone++)
+        {
+            var code = firstCode + zone;
+            var centralMeridian = zone * 6 - 183;
+            (double X, double Y)[] positions = [(centralMeridian, latitude), (centralMeridian - 2.5, latitude + 1), (centralMeridian + 2.5, latitude - 1)];
+            var expected = Gdal.Transform("EPSG:4326", $"EPSG:{code}", positions);
+
+            var transform = ReferenceSystem.Wgs84.To(ReferenceSystem.FromEpsg(code));
+
+            for (var i = 0; i < positions.Length; i++)
+            {
+                var actual = transform.Apply(positions[i].X, positions[i].Y);
+                Assert.True(Math.Abs(actual.X - expected[i].X) < 0.01 && Math.Abs(actual.Y - expected[i].Y) < 0.01,
+                    $"EPSG:{code} {positions[i]}: ours {actual}, GDAL's {expected[i]}");
+            }
         }
     }
 
