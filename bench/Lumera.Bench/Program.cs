@@ -6,7 +6,7 @@ namespace Lumera.Bench;
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
 /// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
 /// against a bare server with --nearme-read, both against one and two instances over PostgreSQL beside SQLite with
-/// --instances-bench, the dataset manager with --manager, the Showcase frame against
+/// --instances-bench, the load model of users against nginx before instances over PostgreSQL with --front-load, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
@@ -38,6 +38,11 @@ public static class Program
         if (args.Contains(InstancesBenchmark.Switch))
         {
             return await InstancesBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(FrontLoadBenchmark.Switch))
+        {
+            return await FrontLoadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(DatasetManagerBenchmark.Switch))

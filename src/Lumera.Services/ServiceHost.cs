@@ -8,6 +8,7 @@ using Lumera.Services.Projects;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -88,11 +89,23 @@ internal static class ServiceHost
             hosts.AllowedHosts = [.. settings.AllowedHosts];
             hosts.AllowEmptyHosts = false;
         });
+        // Behind a load balancer the client's address, which anonymous limits count by, comes from its header only.
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+        });
         services.AddWebEncoders();
         services.AddAuthorization();
         services.AddNearMe(configuration);
 
         var app = builder.Build();
+        app.UseForwardedHeaders();
         app.UseMiddleware<RequestLogging>();
         app.UseHostFiltering();
         app.UseMiddleware<ErrorHandling>();

@@ -41,6 +41,11 @@ internal sealed class ServiceSettings
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
         AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")
             .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        TrustedProxies = [.. (text(configuration, "Services:TrustedProxies") ?? "")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(proxy => System.Net.IPAddress.TryParse(proxy, out var address)
+                ? address
+                : throw new ServiceStartException($"Services:TrustedProxies must list IP addresses, not \"{proxy}\"."))];
         BaseUrl = text(configuration, "BaseUrl")?.TrimEnd('/');
         if (BaseUrl is not null && !(Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
         {
@@ -50,6 +55,9 @@ internal sealed class ServiceSettings
 
     /// <summary>The host names requests may carry, ";"-separated in the setting; loopback only unless configured.</summary>
     public IReadOnlyList<string> AllowedHosts { get; }
+
+    /// <summary>The load balancers in front, whose "X-Forwarded-For" names the client; none unless configured.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; }
 
     /// <summary>The address clients reach the services at, for links in answers; null means the listener's own address.</summary>
     public string? BaseUrl { get; }

@@ -75,6 +75,16 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(complaint, failure.Message);
     }
 
+    [Theory]
+    [InlineData("balancer.example", "\"balancer.example\"")]
+    [InlineData("127.0.0.1; 10.0.0.300", "\"10.0.0.300\"")]
+    public async Task ATrustedProxyMustBeAnAddress(string proxies, string named)
+    {
+        var failure = await Assert.ThrowsAsync<ServiceStartException>(() => LumeraServices.StartAsync(options(new() { ["Services:TrustedProxies"] = proxies })));
+
+        Assert.Contains(named, failure.Message);
+    }
+
     [Fact]
     public async Task TheGeneratedSigningKeyIsKeptForTheOwnerOnlyAndReused()
     {
