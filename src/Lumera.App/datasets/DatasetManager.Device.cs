@@ -76,8 +76,8 @@ public partial class DatasetManager
 
     private void onDeviceDataset(DeviceDataset entry, Task<(Dataset Dataset, StylesheetCollection Styles)> read)
     {
-        // Switched off, or another project chosen, while it was read.
-        if (IsDestroyed || !IsDeviceProject(activeProject) || activeDatasets.ContainsKey(entry.Id))
+        // Removed, switched on twice, or another project chosen, while it was read.
+        if (IsDestroyed || !IsDeviceProject(activeProject) || activeDatasets.ContainsKey(entry.Id) || Device.Find(entry.Id) is null)
         {
             return;
         }
