@@ -74,7 +74,7 @@ public sealed class WebView : Component
     {
         var request = WebRequest.PostJson(DataApi.PortalCodeUrl(), "{}");
         yield return request.Send();
-        Singleton<Authentication>.Instance?.NoteRefusal(request);
+        Singleton<Authentication>.Of(Game)?.NoteRefusal(request);
         if (request.IsError || codeOf(request.Text) is not { } code)
         {
             Game.Log.Warning($"No one-time code for the portal page ({request.StatusCode.ToString(CultureInfo.InvariantCulture)}): {request.Error}");
