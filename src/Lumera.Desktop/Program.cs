@@ -161,6 +161,11 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         return 2;
     }
     game.Scenes.Load(scene);
+    // Imported once "Main" is there, whichever scene comes first.
+    foreach (var path in settings.OpenPaths)
+    {
+        ImportRequests.Of(game).Enqueue(Path.GetFullPath(path));
+    }
 
     var screenshotFailed = false;
     backend.ScreenshotTaken += (path, error) =>

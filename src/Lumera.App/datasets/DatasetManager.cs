@@ -354,7 +354,8 @@ public partial class DatasetManager : Component
                 }
             }
         }
-        if (activeProject is null)
+        // The datasets of this device are not the account's to list.
+        if (activeProject is null || IsDeviceProject(activeProject))
         {
             return;
         }
@@ -370,6 +371,11 @@ public partial class DatasetManager : Component
 
     internal void LoadDataset(DatasetMetadata metadata)
     {
+        if (IsDeviceProject(activeProject))
+        {
+            loadDeviceDataset(metadata.id ?? string.Empty);
+            return;
+        }
         var dataset = activeProject?.datasets?.FirstOrDefault(d => d.id == metadata.id);
         if (activeProject?.id is not { } projectId || dataset?.id is not { } datasetId)
         {
@@ -391,6 +397,11 @@ public partial class DatasetManager : Component
         {
             return;
         }
+        showDataset(dataset, datasetId);
+    }
+
+    private void showDataset(Dataset dataset, string datasetId)
+    {
         dataset.id = datasetId;
         foreach (var token in dataset.s2)
         {

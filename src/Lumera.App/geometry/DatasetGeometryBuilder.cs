@@ -103,11 +103,17 @@ public class DatasetGeometryBuilder : Component
 
     private IEnumerator instantiatePoints()
     {
+        var surface = datasetManager?.CurrentLocationDEM is { } terrain ? DatasetInstance.Of(terrain).Surface : null;
         foreach (var point in dataset.points)
         {
             Vector3 c;
             try
             {
+                // Like a line's, a point without a height (a file's without Z) lies on the terrain.
+                if (surface is not null && point.point is { Length: >= 3 } p && p[2] == 0f)
+                {
+                    p[2] = surface.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
+                }
                 c = point.Coordinate - origin;
             }
             catch (RecordFormatException e)

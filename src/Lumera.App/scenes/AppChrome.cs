@@ -60,6 +60,11 @@ public static class AppChrome
         var bar = root.Find("Top Bar") ?? root;
 
         var status = statusLine(root, loaders, out var distance);
+        manager.SceneObject.AddComponent<FileImporter>(f =>
+        {
+            f.datasetManager = manager;
+            f.statusLine = status;
+        });
         offline(bar, loaders);
         fps(bar);
         var loading = loadingIndicators(root, bar, manager);
