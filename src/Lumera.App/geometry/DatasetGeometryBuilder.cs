@@ -122,12 +122,12 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = pointTemplate.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, point, FeatureKind.Point);
+                var handle = mark(instance, point, FeatureKind.Point);
                 var position = GlobalTransform.TransformPoint(c);
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position);
+                    handle.Label = addLabelTo(point.name, position);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -152,7 +152,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, line, FeatureKind.Line);
+                var handle = mark(instance, line, FeatureKind.Line);
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
@@ -168,7 +168,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin));
+                        handle.Label = addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin));
                     }
                     catch (RecordFormatException e)
                     {
@@ -197,7 +197,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, shape, FeatureKind.Shape);
+                var handle = mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
                 instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
                 var builder = instance.GetComponent<MeshBuilder>();
@@ -206,7 +206,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = origin;
                 }
-                addLabelTo(shape.name, instance.Transform.Position);
+                handle.Label = addLabelTo(shape.name, instance.Transform.Position);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -245,11 +245,11 @@ public class DatasetGeometryBuilder : Component
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
     /// <summary>A label showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private void addLabelTo(string? labelText, Vector3 target)
+    private SceneObject? addLabelTo(string? labelText, Vector3 target)
     {
         if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
         {
-            return;
+            return null;
         }
         var label = template.Instantiate(labelParent);
         label.Name = labelText;
@@ -259,9 +259,10 @@ public class DatasetGeometryBuilder : Component
         {
             text.Text = labelText;
         }
+        return label;
     }
 
-    private static void mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
+    private static FeatureHandle mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
         instance.AddComponent<FeatureHandle>(h =>
         {
             h.Feature = feature;

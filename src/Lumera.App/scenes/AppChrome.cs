@@ -203,6 +203,7 @@ public static class AppChrome
             f.title = title;
             f.details = details;
         });
+        new SceneObject("Highlight", root).AddComponent<FeatureHighlight>(h => h.identify = identify);
         var tooltips = new SceneObject("Tooltips", root).AddComponent<CloseAllTooltips>();
         UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), tooltips.CloseAll);
         return identify;

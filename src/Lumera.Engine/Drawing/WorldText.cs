@@ -19,6 +19,9 @@ public sealed class WorldText : Component
 
     public float MaxPixelSize { get; set; } = 24f;
 
+    /// <summary>Placed before every other text and whatever stands there already, as for the one feature the user picked.</summary>
+    public bool AlwaysShown { get; set; }
+
     protected override void OnEnabled() => DrawList.Of(Game).Add(this);
 
     protected override void OnDisabled() => DrawList.Of(Game).Remove(this);

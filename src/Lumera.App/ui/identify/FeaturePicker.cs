@@ -11,7 +11,7 @@ public static class FeaturePicker
         {
             if (distance is { } d && handle.Feature is { } feature && (best is null || d < best.Value.Distance))
             {
-                best = new FeatureHit(feature, handle.Kind, d);
+                best = new FeatureHit(feature, handle.Kind, d, handle);
             }
         }
 
