@@ -8,7 +8,7 @@ public static class CachedResource
     /// <summary>The resource at the path as a T, or null when it is missing or of another type.</summary>
     /// <exception cref="InvalidOperationException">No game is running.</exception>
     public static T? Load<T>(string path)
-        where T : class => CachedResources.Of(Game.Current ?? throw new InvalidOperationException("No game is running.")).Load<T>(path);
+        where T : class => CachedResources.Of(Game.Running).Load<T>(path);
 
     public static void Clear()
     {

@@ -25,13 +25,13 @@ public sealed class DiskCache : ICache
 
     /// <summary>A disk cache of the running game, in the folder "Cache" of its data folder.</summary>
     public DiskCache()
-        : this(currentGame())
+        : this(Game.Running)
     {
     }
 
     /// <summary>A disk cache of the running game in <paramref name="cachePath"/>.</summary>
     public DiskCache(string cachePath)
-        : this(currentGame(), cachePath, TimeProvider.System)
+        : this(Game.Running, cachePath, TimeProvider.System)
     {
     }
 
@@ -42,7 +42,7 @@ public sealed class DiskCache : ICache
     }
 
     internal DiskCache(string cachePath, TimeProvider clock)
-        : this(currentGame(), cachePath, clock)
+        : this(Game.Running, cachePath, clock)
     {
     }
 
@@ -53,7 +53,8 @@ public sealed class DiskCache : ICache
         this.cachePath = cachePath;
         this.clock = clock;
         index = DiskCacheIndex.Of(game);
-        Directory.CreateDirectory(cachePath);
+        // The files hold the user's profile and data; an earlier run may have left them readable by all.
+        OwnerOnly.FolderWithFiles(cachePath);
         _ = entries;
     }
 
@@ -165,8 +166,6 @@ public sealed class DiskCache : ICache
         game.Settings.Save();
         deleteFiles();
     }
-
-    private static Game currentGame() => Game.Current ?? throw new InvalidOperationException("No game is running.");
 
     private static CacheItem newItem() => new() { path = Guid.NewGuid().ToString(), version = string.Empty };
 

@@ -11,7 +11,7 @@ public sealed class HttpMiddleware : INetworkMiddleware
 
     /// <summary>A middleware of the running game, with its signed-in bearer.</summary>
     public HttpMiddleware()
-        : this(Game.Current ?? throw new InvalidOperationException("No game is running."))
+        : this(Game.Running)
     {
     }
 

@@ -9,7 +9,7 @@ public sealed class NetworkOnlyStack : IMiddlewareStack
 
     /// <summary>A stack of the running game.</summary>
     public NetworkOnlyStack()
-        : this(Game.Current ?? throw new InvalidOperationException("No game is running."))
+        : this(Game.Running)
     {
     }
 

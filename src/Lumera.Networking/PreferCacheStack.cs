@@ -13,7 +13,7 @@ public sealed class PreferCacheStack : IMiddlewareStack
 
     /// <summary>A stack of the running game.</summary>
     public PreferCacheStack()
-        : this(Game.Current ?? throw new InvalidOperationException("No game is running."))
+        : this(Game.Running)
     {
     }
 

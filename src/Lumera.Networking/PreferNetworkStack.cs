@@ -13,7 +13,7 @@ public sealed class PreferNetworkStack : IMiddlewareStack
 
     /// <summary>A stack of the running game.</summary>
     public PreferNetworkStack()
-        : this(Game.Current ?? throw new InvalidOperationException("No game is running."))
+        : this(Game.Running)
     {
     }
 

@@ -148,7 +148,7 @@ public sealed class Authentication : Singleton<Authentication>, IBearerSource
         {
             return null;
         }
-        if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+        if (SecretTransport.Allows(uri))
         {
             return $"Bearer {userToken}";
         }

@@ -183,16 +183,21 @@ public partial class DatasetManager : Component
 
     public int NumberOfActiveDatasets() => activeDatasets.Count;
 
-    /// <summary>The box around the active datasets in data coordinates (metres, before origin and scale); the zero box without any.</summary>
-    public Bounds CalculateActiveDatasetsBounds()
+    /// <summary>The box around the active datasets in data coordinates (metres, before origin and scale); the zero box when none has a place.</summary>
+    public Bounds CalculateActiveDatasetsBounds() => PlacedActiveDatasetsBounds() ?? default;
+
+    /// <summary>The box around the active datasets that have a place; null when none has, which the zero box would put at the origin.</summary>
+    public Bounds? PlacedActiveDatasetsBounds()
     {
         Bounds? bounds = null;
         foreach (var dataset in activeDatasets.Values)
         {
-            var next = dataset.Bounds();
-            bounds = bounds is { } sofar ? EncapsulateBounds(sofar, next) : next;
+            if (dataset.PlacedBounds() is { } next)
+            {
+                bounds = bounds is { } sofar ? EncapsulateBounds(sofar, next) : next;
+            }
         }
-        return bounds ?? default;
+        return bounds;
     }
 
     public Vector3 CenterOfAllLoadedDatasets() => CalculateActiveDatasetsBounds().Center;

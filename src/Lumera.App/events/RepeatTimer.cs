@@ -11,7 +11,7 @@ public sealed class RepeatTimer
 
     /// <summary>A timer on the running game's clock.</summary>
     public RepeatTimer()
-        : this(Game.Current ?? throw new InvalidOperationException("No game is running."))
+        : this(Game.Running)
     {
     }
 

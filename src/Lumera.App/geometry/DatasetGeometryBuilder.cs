@@ -14,9 +14,10 @@ public class DatasetGeometryBuilder : Component
     /// <summary>Real seconds of work per frame.</summary>
     public const float MaxInstantiateTime = 0.01f;
 
-    /// <summary>Seconds between two looks for the terrain of the user's cell, and how many looks at most.</summary>
+    /// <summary>Seconds between two looks for the terrain of the user's cell.</summary>
     public const float demWaitSeconds = 1f;
 
+    /// <summary>The wait gives up when more than this many looks after the first found no terrain: 32 looks, 32 seconds.</summary>
     public const int maxLoops = 30;
 
     public Dataset dataset = new();
@@ -92,7 +93,7 @@ public class DatasetGeometryBuilder : Component
         for (var currentLoops = 0; ; currentLoops++)
         {
             yield return Wait.Seconds(demWaitSeconds);
-            if (datasetManager!.CurrentLocationDEM is not null || currentLoops >= maxLoops)
+            if (datasetManager!.CurrentLocationDEM is not null || currentLoops > maxLoops)
             {
                 break;
             }
@@ -127,7 +128,7 @@ public class DatasetGeometryBuilder : Component
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    handle.Label = addLabelTo(point.name, position);
+                    handle.Label = addLabelTo(point.name, position, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -168,7 +169,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        handle.Label = addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin));
+                        handle.Label = addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -206,7 +207,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = origin;
                 }
-                handle.Label = addLabelTo(shape.name, instance.Transform.Position);
+                handle.Label = addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -244,8 +245,8 @@ public class DatasetGeometryBuilder : Component
 
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
-    /// <summary>A label showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private SceneObject? addLabelTo(string? labelText, Vector3 target)
+    /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
+    private SceneObject? addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
         if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
         {
@@ -258,6 +259,8 @@ public class DatasetGeometryBuilder : Component
         if (label.GetComponent<WorldText>() is { } text)
         {
             text.Text = labelText;
+            // Drawn only while its feature is: the distance switch turns features off, not their labels.
+            text.Subject = feature;
         }
         return label;
     }

@@ -8,7 +8,7 @@ public static class WebRequest
     /// <summary>A transfer for the URL and method, authorised when a token is held; not yet sent.</summary>
     public static HttpTransfer AuthenticatedRequest(string url, string method)
     {
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
+        var game = Game.Running;
         var www = game.Http.Create(url, method);
         if (game.Services.Get<SignedInBearer>().BearerFor(url) is { } bearer)
         {

@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text;
 
 namespace Lumera.Engine;
 
@@ -82,13 +81,22 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        var (status, body, error) = await transfer().ConfigureAwait(false);
+        (long Status, string Body, string? Error) result;
+        try
+        {
+            result = await transfer().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
+            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}");
+        }
         owner.MainThread.Enqueue(() =>
         {
-            StatusCode = status;
-            Text = body;
-            Error = error;
-            IsError = error is not null;
+            StatusCode = result.Status;
+            Text = result.Body;
+            Error = result.Error;
+            IsError = result.Error is not null;
             IsDone = true;
         });
     }
@@ -97,6 +105,7 @@ public sealed class HttpTransfer : IWait
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
+        long status = 0;
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(Method), Url);
@@ -117,15 +126,14 @@ public sealed class HttpTransfer : IWait
                     request.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var status = (long)response.StatusCode;
+            using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            status = (long)response.StatusCode;
+            var body = await AnswerBody.ReadAsync(response.Content, owner.MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                return (status, Encoding.UTF8.GetString(body), $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
             }
-            var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            return (status, Encoding.UTF8.GetString(bytes), null);
+            return (status, body, null);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
@@ -135,7 +143,12 @@ public sealed class HttpTransfer : IWait
         {
             return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException)
+        catch (AnswerTooLargeException e)
+        {
+            owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
+            return (status, string.Empty, e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
         {
             return (0, string.Empty, $"Network error: {innermost(e).Message}");
         }

@@ -11,6 +11,19 @@ public sealed class ChromeTests : IDisposable
     public void Dispose() => screen.Dispose();
 
     [Fact]
+    public void TheIntroPlaysOncePerStartNotAtEveryLoadOfMain()
+    {
+        var (first, _) = introObject(null);
+        screen.Frames(1);
+        Assert.True(first.ActiveSelf);
+        first.Destroy();
+
+        var (again, _) = introObject(null);
+        screen.Frames(1);
+        Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
     public void TheIntroPlaysItsSoundFadesAndHidesItselfAfterFourSeconds()
     {
         var output = new RecordingSoundOutput();
@@ -99,6 +112,33 @@ public sealed class ChromeTests : IDisposable
         screen.Frames(1);
         Assert.False(full.ActiveSelf);
         Assert.True(corner.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCornerIndicatorShowsOnlyWhileTheManagersLoaderIsAtWork()
+    {
+        var gameManager = new SceneObject("GameManager");
+        var loader = gameManager.AddComponent<Halcyonworks.Networking.RemoteResource>();
+        var manager = gameManager.AddComponent<DatasetManager>(m =>
+        {
+            m.Enabled = false;
+            m.remoteResource = loader;
+            m.hasLoadedRoads = true;
+        });
+        var corner = new SceneObject("Corner Loading");
+        new SceneObject("Loading State").AddComponent<LoadingIndicatorPicker>(l =>
+        {
+            l.cornerLoading = corner;
+            l.datasetManager = manager;
+        });
+
+        loader.requests.Add(new Halcyonworks.Networking.Request("http://127.0.0.1/layer", null) { inProgress = true });
+        screen.Frames(1);
+        Assert.True(corner.ActiveSelf);
+
+        loader.requests.Clear();
+        screen.Frames(1);
+        Assert.False(corner.ActiveSelf);
     }
 
     [Theory]

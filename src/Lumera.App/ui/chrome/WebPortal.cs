@@ -17,5 +17,5 @@ public static class WebPortal
 
     public static WebPortalAddress Of(Game game) => game.Services.Get<WebPortalAddress>();
 
-    private static WebPortalAddress current() => Of(Game.Current ?? throw new InvalidOperationException("No game is running."));
+    private static WebPortalAddress current() => Of(Game.Running);
 }
