@@ -42,6 +42,7 @@ public static class MainScene
         var chrome = AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
         var guide = GuidePanel.Build(UiLook.Canvas(game).Transform);
         MapPanel.Build(UiLook.Canvas(game).Transform, manager, chrome.Identify, guide);
+        SearchPanel.Build(UiLook.OverlayCanvas(game).Transform, manager, chrome.Identify, guide);
         HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
         AccountPanel.Build();

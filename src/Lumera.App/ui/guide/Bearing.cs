@@ -29,11 +29,11 @@ public static class Bearing
     /// <summary>The nearest of the eight compass points.</summary>
     public static string CompassPoint(float degrees) => points[(int)MathF.Round(((degrees % 360) + 360) % 360 / 45f) % 8];
 
-    /// <summary>"120 m · 45° NE", metres whole below a kilometre, kilometres with one decimal above.</summary>
-    public static string Describe(float metres, float degrees)
-    {
-        var culture = CultureInfo.InvariantCulture;
-        var distance = metres < 1000 ? string.Create(culture, $"{metres:0} m") : string.Create(culture, $"{metres / 1000:0.0} km");
-        return string.Create(culture, $"{distance} · {MathF.Round(degrees) % 360:0}° {CompassPoint(degrees)}");
-    }
+    /// <summary>"120 m · 45° NE".</summary>
+    public static string Describe(float metres, float degrees) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Distance(metres)} · {MathF.Round(degrees) % 360:0}° {CompassPoint(degrees)}");
+
+    /// <summary>Whole metres below a kilometre, kilometres with one decimal above.</summary>
+    public static string Distance(float metres) =>
+        metres < 1000 ? string.Create(CultureInfo.InvariantCulture, $"{metres:0} m") : string.Create(CultureInfo.InvariantCulture, $"{metres / 1000:0.0} km");
 }

@@ -7,6 +7,9 @@ public sealed class GuideTarget : Component
     /// <summary>Metres from the target, along the ground, at which the viewer has arrived.</summary>
     public const float ArrivalMetres = 5f;
 
+    /// <summary>Real seconds between two log lines of the way left, while guiding.</summary>
+    public const double LogSeconds = 2;
+
     /// <summary>Shown while there is a target; hidden otherwise.</summary>
     public SceneObject? panel;
 
@@ -20,6 +23,10 @@ public sealed class GuideTarget : Component
     private Vector3 place;
     private FeatureHandle? feature;
     private Camera? camera;
+
+    // As the frame began: a field that Esc takes the keyboard from in this frame still had it.
+    private bool fieldHadKeyboard;
+    private double? loggedAt;
 
     /// <summary>The target's name, or null when there is none.</summary>
     public string? Name { get; private set; }
@@ -37,6 +44,7 @@ public sealed class GuideTarget : Component
     public void GuideTo(string name, Vector3 scenePosition)
     {
         Name = name;
+        loggedAt = null;
         place = scenePosition;
         feature = null;
         refresh();
@@ -46,6 +54,7 @@ public sealed class GuideTarget : Component
     public void GuideTo(string name, FeatureHandle handle)
     {
         Name = name;
+        loggedAt = null;
         feature = handle;
         place = handle.Transform.Position;
         refresh();
@@ -69,12 +78,14 @@ public sealed class GuideTarget : Component
 
     protected override void OnFrame()
     {
-        if (Name is not null && Game.Input.IsKeyPressed(Key.Escape) && !KeyboardFocus.IsOnTextField(Game))
+        if (Name is not null && Game.Input.IsKeyPressed(Key.Escape) && !fieldHadKeyboard)
         {
             Clear();
         }
         refresh();
     }
+
+    protected override void OnAfterFrame() => fieldHadKeyboard = KeyboardFocus.IsOnTextField(Game);
 
     private Vector3 where() => feature is { IsDestroyed: false } f ? FeatureLocation.Nearest(f, viewer()) : place;
 
@@ -102,6 +113,12 @@ public sealed class GuideTarget : Component
         }
         Metres = metres;
         BearingDegrees = Bearing.Degrees(eye, target);
+        var now = Game.Time.UnscaledTime;
+        if (loggedAt is not { } last || now - last >= LogSeconds)
+        {
+            loggedAt = now;
+            Game.Log.Info($"Guide to \"{Name}\": {Bearing.Describe(metres, BearingDegrees)}");
+        }
         panel?.SetActive(true);
         if (title is not null)
         {
