@@ -11,7 +11,7 @@ public static class GuidePanel
     public static readonly Vector2 GuideSize = new(340, 64);
     public static readonly Vector2 ArrowSize = new(48, 48);
 
-    public static GuideTarget Build(Transform root)
+    public static GuideTarget Build(Transform root, DatasetManager? manager)
     {
         var card = UiLook.Panel(root, GuideName, new Vector2(0.5f, 0), GuideAt, GuideSize);
         card.HitTestable = false;
@@ -29,6 +29,7 @@ public static class GuidePanel
         distance.Color = UiLook.AccentColor;
         return new SceneObject("Guide Target", root).AddComponent<GuideTarget>(g =>
         {
+            g.datasetManager = manager;
             g.panel = card.SceneObject;
             g.title = title;
             g.distance = distance;

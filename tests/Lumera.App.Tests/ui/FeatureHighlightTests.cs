@@ -100,6 +100,24 @@ public sealed class FeatureHighlightTests : IDisposable
         Assert.Null(highlight.Highlighted);
     }
 
+    [Fact]
+    public void TheIdentifyPanelShowsTheDistanceAndBearingAsTheViewerMoves()
+    {
+        var text = new SceneObject("Distance").AddComponent<TextView>();
+        text.SceneObject.AddComponent<FeatureDistanceText>(d =>
+        {
+            d.identify = identify;
+            d.text = text;
+        });
+        pick(new Vector3(0, 0, 30));
+        test.Frames(1);
+        Assert.Equal("30 m · 0° N", text.Text);
+
+        camera.Transform.Position = GlobalTransform.TransformPoint(new Vector3(10, 0, 20));
+        test.Frames(1);
+        Assert.Equal("14 m · 315° NW", text.Text);
+    }
+
     private void pick(Vector3 metres)
     {
         var pixel = camera.ProjectToScreen(GlobalTransform.TransformPoint(metres));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumera.Data;
 using Lumera.Engine;
 
 namespace Lumera.App.Tests.Ui;
@@ -34,7 +35,7 @@ public sealed class GuideTests
         var logged = new List<string>();
         screen.Game.Log.MessageLogged += (message, _, _) => logged.Add(message);
         var camera = new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
-        var guide = GuidePanel.Build(screen.Root);
+        var guide = GuidePanel.Build(screen.Root, null);
         screen.Frames(1);
         var panel = guide.panel!;
         Assert.False(panel.ActiveSelf);
@@ -69,7 +70,7 @@ public sealed class GuideTests
     {
         using var screen = new ScreenGame("3 key Escape\n6 key Escape\n");
         new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
-        var guide = GuidePanel.Build(screen.Root);
+        var guide = GuidePanel.Build(screen.Root, null);
         var field = ControlFactory.CreateInputField(screen.Root, "Search", "", new Vector2(200, 30));
         guide.GuideTo("Hydrant 7", new Vector3(0, 0, 1000));
         ControlEventSystem.Of(screen.Game)!.SetSelected(field);
@@ -80,5 +81,42 @@ public sealed class GuideTests
         screen.Frames(3);
         Assert.Null(guide.Name);
         Assert.False(guide.panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheGuideKeepsItsTargetWhenTheOriginMovesAndTheDatasetIsBuiltAnew()
+    {
+        using var screen = new ScreenGame();
+        Prefabs.Register(screen.Game);
+        new SceneObject("Labels");
+        var data = new SceneObject("Dataset Container");
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
+        var manager = new SceneObject("GameManager").AddComponent<DatasetManager>(m =>
+        {
+            m.Enabled = false;
+            m.datasetContainer = data.Transform;
+        });
+        var dataset = Dataset.FromJson("""{"id": "h", "points": [{"name": "Hydrant", "point": [0, 300, 0]}]}""");
+        dataset.Instantiate(Vector3.Zero, data.Transform, new Stylesheet([]), null);
+        var pointGuide = GuidePanel.Build(screen.Root, manager);
+        var featureGuide = GuidePanel.Build(screen.Root, manager);
+        screen.Frames(3);
+        featureGuide.GuideTo("Hydrant", data.GetComponentInChildren<FeatureHandle>()!);
+        pointGuide.GuideTo("Map point", GlobalTransform.TransformPoint(new Vector3(400, 0, 0)));
+        screen.Frames(1);
+        Assert.Equal(300, featureGuide.Metres!.Value, 1);
+        Assert.Equal(400, pointGuide.Metres!.Value, 1);
+
+        // The viewer walks 200 m north; the origin follows and the dataset is built again around it.
+        var moved = new Vector3(0, 0, 200);
+        manager.origin = moved;
+        dataset.Destroy();
+        dataset.Instantiate(moved, data.Transform, new Stylesheet([]), null);
+        camera.Transform.Position = Vector3.Zero;
+        screen.Frames(12);
+
+        Assert.Equal(100, featureGuide.Metres!.Value, 1);
+        Assert.Equal(0, featureGuide.BearingDegrees, 1);
+        Assert.Equal(MathF.Sqrt((400 * 400) + (200 * 200)), pointGuide.Metres!.Value, 1);
     }
 }

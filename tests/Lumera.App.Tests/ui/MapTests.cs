@@ -127,7 +127,7 @@ public sealed class MapTests
             ["pipe"] = new() { color = "#ff8000" },
         }), null);
         manager.activeDatasets["d1"] = dataset;
-        var guide = GuidePanel.Build(screen.Root);
+        var guide = GuidePanel.Build(screen.Root, manager);
         return (MapPanel.Build(screen.Root, manager, identify, guide), guide, dataset);
     }
 }

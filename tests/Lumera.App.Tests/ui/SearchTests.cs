@@ -92,7 +92,7 @@ public sealed class SearchTests
             f.datasetManager = manager;
             f.panel = panel;
         });
-        var guide = GuidePanel.Build(screen.Root);
+        var guide = GuidePanel.Build(screen.Root, manager);
         var search = SearchPanel.Build(screen.Root, manager, identify, guide);
 
         screen.Frames(8);

@@ -8,7 +8,10 @@ namespace Lumera.EndToEnd.Tests;
 public sealed class SeeingJourneyTests
 {
     // The demo projects in their order: Urban trees, City mobility, Environment monitoring (Air quality stations, Noise survey, Survey flights).
-    private const int environment = 2, airQuality = 0;
+    private const int environment = 2, airQuality = 0, noiseSurvey = 1;
+
+    // A sphere of the noise survey just above the horizon, in front of the viewer at the demo place.
+    private static readonly Vector2 sample = new(800, 372);
 
     private const double demoLatitude = 47.3769, demoLongitude = 8.5417;
 
@@ -60,5 +63,46 @@ public sealed class SeeingJourneyTests
             shown++;
         }
         Assert.True(shown >= 3, $"only {shown} stations fall on the map");
+    }
+
+    [Fact]
+    public void ASearchForAStationSelectsItAndTheDistanceFallsAsTheViewerWalksToIt()
+    {
+        // A station ahead (north) of the viewer, whose name no other station's name contains.
+        using var first = Journey.Run(420, datasetOn(airQuality));
+        var (name, _) = stations(first).Where(s => s.Name.Length == "Station 2".Length && s.Name != "Station 1")
+            .OrderByDescending(s => s.EastNorth.Y - (2 * MathF.Abs(s.EastNorth.X))).First();
+
+        using var app = Journey.Run(first.Folder, 760, datasetOn(airQuality)
+            + "440 key LeftControl+F\n" + $"444 type {name}\n" + "450 key Enter\n"
+            // Shift and W: north at ten times the walking pace.
+            + "470 press LeftShift\n472 press W\n700 release W\n702 release LeftShift\n");
+        var log = app.Log;
+
+        Assert.Contains($"Search chose \"{name}\" of Air quality stations", log);
+        var guided = log.Split('\n').Where(l => l.Contains($"Guide to \"{name}\": ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split(": ")[^1].Split(' ')[0], CultureInfo.InvariantCulture) * (l.Contains(" km ·", StringComparison.Ordinal) ? 1000 : 1))
+            .ToList();
+        Assert.True(guided.Count >= 3, $"the guide logged {guided.Count} distances");
+        Assert.True(guided.Zip(guided.Skip(1)).All(p => p.Second <= p.First), string.Join(", ", guided));
+        Assert.True(guided[^1] < guided[0] - 50, string.Join(", ", guided));
+
+        // The guide card at the top centre, dark with light and accent text.
+        var shot = app.LoadScreenshot();
+        var card = new Vector2(Journey.Window.X / 2 - GuidePanel.GuideSize.X / 2, GuidePanel.GuideAt.Y);
+        var accent = Journey.Count(shot, card, GuidePanel.GuideSize, p => p.R < 60 && p.G > 130 && p.B > 190);
+        Assert.True(accent > 150, $"only {accent} pixels of the arrow and distance on the guide card");
+    }
+
+    [Fact]
+    public void AClickedSampleIsDrawnHighlightedWithItsLabelOnAnAmberPlate()
+    {
+        using var app = Journey.Run(800, datasetOn(noiseSurvey) + Journey.Click(720, sample));
+        Assert.Contains("Identified point \"Sample ", app.Log);
+
+        var shot = app.LoadScreenshot();
+        // The label's plate, amber, above the sample; no other plate has that colour.
+        var plate = Journey.Count(shot, sample - new Vector2(200, 150), new Vector2(400, 150), p => p.R > 190 && p.G is > 110 and < 170 && p.B < 60);
+        Assert.True(plate > 300, $"only {plate} pixels of the amber plate above the sample");
     }
 }

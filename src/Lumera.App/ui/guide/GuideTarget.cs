@@ -10,6 +10,9 @@ public sealed class GuideTarget : Component
     /// <summary>Real seconds between two log lines of the way left, while guiding.</summary>
     public const double LogSeconds = 2;
 
+    /// <summary>Gives the origin that scene positions are counted from, and the datasets a feature is rebuilt in.</summary>
+    public DatasetManager? datasetManager;
+
     /// <summary>Shown while there is a target; hidden otherwise.</summary>
     public SceneObject? panel;
 
@@ -20,8 +23,9 @@ public sealed class GuideTarget : Component
     /// <summary>Turned to point where the target lies, seen from where the viewer looks.</summary>
     public ControlRect? arrow;
 
-    private Vector3 place;
-    private FeatureHandle? feature;
+    // In Web Mercator metres: the scene's origin moves as the viewer walks far.
+    private Vector3 mercator;
+    private readonly FeatureTracker feature = new();
     private Camera? camera;
 
     // As the frame began: a field that Esc takes the keyboard from in this frame still had it.
@@ -45,8 +49,8 @@ public sealed class GuideTarget : Component
     {
         Name = name;
         loggedAt = null;
-        place = scenePosition;
-        feature = null;
+        mercator = (scenePosition / GlobalTransform.GlobalScale) + origin();
+        feature.Follow(null);
         refresh();
     }
 
@@ -55,15 +59,15 @@ public sealed class GuideTarget : Component
     {
         Name = name;
         loggedAt = null;
-        feature = handle;
-        place = handle.Transform.Position;
+        feature.Follow(handle);
+        mercator = (handle.Transform.Position / GlobalTransform.GlobalScale) + origin();
         refresh();
     }
 
     public void Clear()
     {
         Name = null;
-        feature = null;
+        feature.Follow(null);
         Metres = null;
         panel?.SetActive(false);
     }
@@ -87,7 +91,13 @@ public sealed class GuideTarget : Component
 
     protected override void OnAfterFrame() => fieldHadKeyboard = KeyboardFocus.IsOnTextField(Game);
 
-    private Vector3 where() => feature is { IsDestroyed: false } f ? FeatureLocation.Nearest(f, viewer()) : place;
+    /// <summary>The feature where it is built now, or the place last known, in the scene of this frame.</summary>
+    private Vector3 where() =>
+        feature.Current(datasetManager?.datasetContainer, Game.Time.UnscaledTime) is { } built
+            ? FeatureLocation.Nearest(built, viewer())
+            : (mercator - origin()) * GlobalTransform.GlobalScale;
+
+    private Vector3 origin() => datasetManager?.Origin ?? Vector3.Zero;
 
     private Vector3 viewer() => (camera ??= Camera.Main(Game))?.Transform.Position ?? Vector3.Zero;
 

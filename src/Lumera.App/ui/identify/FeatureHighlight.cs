@@ -12,6 +12,7 @@ public sealed class FeatureHighlight : Component
 
     public FeatureIdentify? identify;
 
+    private readonly FeatureTracker tracker = new();
     private FeatureHandle? lit;
     private Color[] found = [];
     private Color foundPlate;
@@ -24,7 +25,12 @@ public sealed class FeatureHighlight : Component
 
     protected override void OnAfterFrame()
     {
-        var wanted = identify?.Shown?.Handle is { IsDestroyed: false } handle ? handle : null;
+        var shown = identify?.Shown;
+        if (!ReferenceEquals(shown?.Feature, tracker.Feature))
+        {
+            tracker.Follow(shown?.Handle);
+        }
+        var wanted = shown is null ? null : tracker.Current(identify?.datasetManager?.datasetContainer, Game.Time.UnscaledTime);
         if (wanted != lit)
         {
             release();
