@@ -57,7 +57,8 @@ public sealed class FeatureSearch : Component
         }
         var match = matches[row];
         Game.Log.Info($"Search chose \"{match.Name}\" of {match.Dataset}, {match.Metres:0} m away");
-        identify?.Show(new FeatureHit(feature, handle.Kind, match.Metres, handle));
+        var eye = Camera.Main(Game)?.Transform.Position ?? handle.Transform.Position;
+        identify?.Show(new FeatureHit(feature, handle.Kind, System.Numerics.Vector3.Distance(eye, FeatureLocation.Nearest(handle, eye)), handle));
         guide?.GuideTo(match.Name, handle);
         Close();
     }
