@@ -9,7 +9,7 @@ namespace Lumera.Bench;
 /// <summary>
 /// "Main" headless in this process, signed in on the benchmark's own services at the demo place:
 /// the CPU cost of a frame with the 10,000-point noise survey built and coloured by its level,
-/// beside the same "Main" before the survey is switched on (the near-me layers alone).
+/// beside the same "Main" before the survey is switched on (the near-me layers alone), and with the map open beside the view.
 /// </summary>
 internal static class HeadlessMainBenchmark
 {
@@ -28,10 +28,13 @@ internal static class HeadlessMainBenchmark
             StepUntil(game, data, () => game.Scenes.FindObjectsOfType<PointColor>().Count() >= 10_000, "the survey's points");
             manager.ToggleAttribute("level_db");
             var survey = time(game, frames);
+            UiLook.Canvas(game).Transform.Find(MapPanel.MapName)!.SceneObject.SetActive(true);
+            var withMap = time(game, frames);
 
             Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the same with the map open: median {withMap.Median:F3}, p99 {withMap.P99:F3}"));
             return 0;
         });
     }

@@ -129,12 +129,12 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = pointTemplate.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, point, FeatureKind.Point);
+                var handle = mark(instance, point, FeatureKind.Point);
                 var position = GlobalTransform.TransformPoint(c);
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position, instance);
+                    handle.Label = addLabelTo(point.name, position, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -159,7 +159,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, line, FeatureKind.Line);
+                var handle = mark(instance, line, FeatureKind.Line);
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
@@ -175,7 +175,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
+                        handle.Label = addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -204,7 +204,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
-                mark(instance, shape, FeatureKind.Shape);
+                var handle = mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
                 instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
                 var builder = instance.GetComponent<MeshBuilder>();
@@ -213,7 +213,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = origin;
                 }
-                addLabelTo(shape.name, instance.Transform.Position, instance);
+                handle.Label = addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -252,11 +252,11 @@ public class DatasetGeometryBuilder : Component
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
     /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private void addLabelTo(string? labelText, Vector3 target, SceneObject feature)
+    private SceneObject? addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
         if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(TemplatePaths.Label) is not { } template)
         {
-            return;
+            return null;
         }
         var label = template.Instantiate(labelParent);
         label.Name = labelText;
@@ -268,9 +268,10 @@ public class DatasetGeometryBuilder : Component
             // Drawn only while its feature is: the distance switch turns features off, not their labels.
             text.Subject = feature;
         }
+        return label;
     }
 
-    private static void mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
+    private static FeatureHandle mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
         instance.AddComponent<FeatureHandle>(h =>
         {
             h.Feature = feature;

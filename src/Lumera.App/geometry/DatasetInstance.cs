@@ -27,6 +27,9 @@ public sealed class DatasetInstance
     /// <summary>True while the dataset has its scene container.</summary>
     public bool Active => container is { IsDestroyed: false };
 
+    /// <summary>The object the dataset's geometry is built under, while it is instantiated.</summary>
+    public Transform? Container => container is { IsDestroyed: false } built ? built.Transform : null;
+
     /// <summary>The dataset as terrain; its coordinates are taken as fixed from the first use on.</summary>
     /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
     public TerrainSurface Surface => surface ??= new TerrainSurface(dataset);

@@ -6,4 +6,7 @@ public sealed class FeatureHandle : Component
     public Lumera.Data.Geometry? Feature { get; set; }
 
     public FeatureKind Kind { get; set; }
+
+    /// <summary>The feature's label, when it has one.</summary>
+    public SceneObject? Label { get; set; }
 }

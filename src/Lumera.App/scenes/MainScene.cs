@@ -39,7 +39,10 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
-        AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        var chrome = AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        var guide = GuidePanel.Build(UiLook.Canvas(game).Transform, manager);
+        MapPanel.Build(UiLook.Canvas(game).Transform, manager, chrome.Identify, guide);
+        SearchPanel.Build(UiLook.OverlayCanvas(game).Transform, manager, chrome.Identify, guide);
         HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
         AccountPanel.Build();

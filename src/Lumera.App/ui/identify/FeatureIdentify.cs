@@ -39,6 +39,9 @@ public sealed class FeatureIdentify : Component
 
     public void Close() => show(null);
 
+    /// <summary>Shows a feature found some other way than by the pointer.</summary>
+    public void Show(FeatureHit hit) => show(hit);
+
     protected override void OnFirstFrame() => panel?.SetActive(false);
 
     protected override void OnFrame()

@@ -11,7 +11,7 @@ public static class FeaturePicker
         {
             if (distance is { } d && handle.Feature is { } feature && (best is null || d < best.Value.Distance))
             {
-                best = new FeatureHit(feature, handle.Kind, d);
+                best = new FeatureHit(feature, handle.Kind, d, handle);
             }
         }
 
@@ -80,7 +80,7 @@ public static class FeaturePicker
 
     /// <summary>The feature that <paramref name="o"/> draws, at <paramref name="distance"/>; null for an object that draws none.</summary>
     public static FeatureHit? FeatureOf(SceneObject o, float distance) =>
-        o.GetComponent<FeatureHandle>() is { Feature: { } feature } handle ? new FeatureHit(feature, handle.Kind, distance) : null;
+        o.GetComponent<FeatureHandle>() is { Feature: { } feature } handle ? new FeatureHit(feature, handle.Kind, distance, handle) : null;
 
     /// <summary>The features of the active objects below <paramref name="root"/>, in one walk without iterators: a dataset holds tens of thousands of objects.</summary>
     private static void collect(Transform root, List<FeatureHandle> features)
