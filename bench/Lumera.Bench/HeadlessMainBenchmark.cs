@@ -15,14 +15,19 @@ internal static class HeadlessMainBenchmark
 {
     public const string Switch = "--whole-headless";
 
-    /// <summary>Options: "--frames N" (600) timed per side.</summary>
+    /// <summary>Options: "--frames N" (600) timed per side; "--cache-entries N" (0) entries of 4 KB in the disk cache before the start.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var frames = FrameBenchmark.Option(args, "--frames", 600);
+        var cacheEntries = FrameBenchmark.Option(args, "--cache-entries", 0);
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
         try
         {
+            if (cacheEntries > 0)
+            {
+                CacheIndexBenchmark.Seed(data, cacheEntries);
+            }
             await using var services = await LumeraServices.StartAsync(new ServiceOptions
             {
                 DataFolder = Path.Combine(folder, "services"),
@@ -56,9 +61,9 @@ internal static class HeadlessMainBenchmark
             manager.ToggleAttribute("level_db");
             var survey = time(game, frames);
 
-            Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
+            Console.WriteLine($"Main headless at the demo place over {cacheEntries} cached entries, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3} (wall p99 {nearMe.WallP99:F3})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3} (wall p99 {survey.WallP99:F3})"));
             return 0;
         }
         finally
@@ -84,20 +89,28 @@ internal static class HeadlessMainBenchmark
         }
     }
 
-    private static (double Median, double P99) time(Game game, int frames)
+    private static (double Median, double P99, double WallP99) time(Game game, int frames)
     {
         for (var i = 0; i < 100; i++)
         {
             game.Step();
         }
         var times = new List<double>(frames);
+        var walls = new List<double>(frames);
         for (var i = 0; i < frames; i++)
         {
             var start = ThreadClock.Now;
+            var wall = Stopwatch.GetTimestamp();
             game.Step();
             times.Add(ThreadClock.Now - start);
+            walls.Add(Stopwatch.GetElapsedTime(wall).TotalMilliseconds);
         }
+        return (BenchProcess.Median(times), p99(times), p99(walls));
+    }
+
+    private static double p99(List<double> times)
+    {
         var sorted = times.Order().ToArray();
-        return (BenchProcess.Median(times), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1]);
+        return sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1];
     }
 }

@@ -11,7 +11,8 @@ namespace Lumera.Bench;
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
-/// the same "Main" headless in this process with --whole-headless.
+/// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
+/// or a storing frame at several sizes of the disk cache with --cache-index.
 /// </summary>
 public static class Program
 {
@@ -70,6 +71,11 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(CacheIndexBenchmark.Switch))
+        {
+            return CacheIndexBenchmark.Run(args);
         }
 
         if (args.Contains(HeadlessMainBenchmark.Switch))
