@@ -14,6 +14,10 @@ public sealed class AppSettingsTests
     [InlineData("--frame-time", "0")]
     [InlineData("--frame-time", "-0.5")]
     [InlineData("--frame-time", "fast")]
+    [InlineData("--Cache:MaxMegabytes", "big")]
+    [InlineData("--Cache:MaxMegabytes", "0")]
+    [InlineData("--Cache:MaxMegabytes", "1.5")]
+    [InlineData("--Cache:MaxEntries", "-3")]
     public void AMalformedNumberIsRefusedWhenTheSettingsAreLoaded(string key, string value)
     {
         var error = Assert.Throws<FormatException>(() => AppSettings.Load([key, value]));
@@ -24,8 +28,8 @@ public sealed class AppSettingsTests
     [Fact]
     public void WellFormedNumbersAreRead()
     {
-        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5"]);
+        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Cache:MaxMegabytes", "64"]);
 
-        Assert.Equal((12, 640, 2.5), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds));
+        Assert.Equal((12, 640, 2.5, 64), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds, settings.CacheMaxMegabytes));
     }
 }
