@@ -14,6 +14,9 @@ namespace Halcyonworks.Caching;
 /// </remarks>
 public sealed class DiskCache : ICache
 {
+    /// <summary>The index file, in the game's data folder beside the cache folder, which a clear empties.</summary>
+    public const string IndexFileName = "CacheIndex.jsonl";
+
     /// <summary>The stored setting that held the index before it had a file of its own; read once, to move it.</summary>
 public const string CacheIndexKey = "RemoteResource.CacheIndex";
 

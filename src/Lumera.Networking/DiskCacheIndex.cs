@@ -11,8 +11,7 @@ namespace Halcyonworks.Caching;
 /// </remarks>
 internal sealed class DiskCacheIndex : IDisposable
 {
-    /// <summary>The index file, in the game's data folder beside the cache folder, which a clear empties.</summary>
-    public const string FileName = "CacheIndex.jsonl";
+    public const string FileName = DiskCache.IndexFileName;
 
     private readonly Game game;
     private readonly SortedSet<DiskCache.CacheItem> evictionOrder = new(Comparer<DiskCache.CacheItem>.Create(compareForEviction));
