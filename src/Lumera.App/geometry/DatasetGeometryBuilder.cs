@@ -31,7 +31,7 @@ public class DatasetGeometryBuilder : Component
 
     public Transform? labelParent;
 
-    /// <summary>The Web Mercator origin subtracted from every coordinate.</summary>
+    /// <summary>The Web Mercator origin of the scene, subtracted from every coordinate; changed by <see cref="MoveOrigin"/> once the build has started.</summary>
     public Vector3 origin;
 
     public Template? pointTemplate;
@@ -42,6 +42,11 @@ public class DatasetGeometryBuilder : Component
 
     private Template? shapeTemplate;
     private double startTime;
+
+    // The origin the objects are built around, relative to their container, and the scene units the container
+    // and the labels have moved since, when the origin moved; the build goes on around the same origin.
+    private Vector3? builtAround;
+    private Vector3 moved;
 
     /// <summary>The layer of every point, line and shape object; negative keeps the template's.</summary>
     public int GeometryLayer { get; set; } = -1;
@@ -59,8 +64,28 @@ public class DatasetGeometryBuilder : Component
     /// <summary>True once every object of the dataset is built.</summary>
     public bool IsFinished { get; private set; }
 
+    private Vector3 placement => builtAround ?? origin;
+
+    /// <summary>Moves what is built and still to be built with a new scene origin, instead of building it again around it.</summary>
+    public void MoveOrigin(Vector3 newOrigin)
+    {
+        origin = newOrigin;
+        if (builtAround is not { } around)
+        {
+            return;
+        }
+        var shift = GlobalTransform.TransformPoint(around - newOrigin) - moved;
+        moved += shift;
+        Transform.LocalPosition += shift;
+        if (labelParent is not null)
+        {
+            labelParent.LocalPosition += shift;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
+        builtAround = origin;
         startTime = Game.RealTimeNow;
         StartRoutine(instantiate());
     }
@@ -107,7 +132,7 @@ public class DatasetGeometryBuilder : Component
             Vector3 c;
             try
             {
-                c = point.Coordinate - origin;
+                c = point.Coordinate - placement;
             }
             catch (RecordFormatException e)
             {
@@ -127,7 +152,7 @@ public class DatasetGeometryBuilder : Component
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position);
+                    addLabelTo(point.name, position + moved);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -156,7 +181,7 @@ public class DatasetGeometryBuilder : Component
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
-                    builder.origin = origin;
+                    builder.origin = placement;
                 }
                 adjustLineElevationIfNeeded(line);
                 if (builder is not null)
@@ -168,7 +193,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin));
+                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - placement) + moved);
                     }
                     catch (RecordFormatException e)
                     {
@@ -199,12 +224,12 @@ public class DatasetGeometryBuilder : Component
                 applyLayerTo(instance);
                 mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
-                instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
+                instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - placement);
                 var builder = instance.GetComponent<MeshBuilder>();
                 if (builder is not null)
                 {
                     builder.shape = shape;
-                    builder.origin = origin;
+                    builder.origin = placement;
                 }
                 addLabelTo(shape.name, instance.Transform.Position);
                 if (builder is not null)
@@ -229,7 +254,7 @@ public class DatasetGeometryBuilder : Component
             var coordinates = shape.Coordinates().ToArray();
             if (coordinates.Length == 0)
             {
-                return origin;
+                return placement;
             }
             var min = coordinates.Aggregate(Vector3.Min);
             var max = coordinates.Aggregate(Vector3.Max);
@@ -238,7 +263,7 @@ public class DatasetGeometryBuilder : Component
         catch (RecordFormatException)
         {
             // The shape's mesh build reports the bad coordinate.
-            return origin;
+            return placement;
         }
     }
 
