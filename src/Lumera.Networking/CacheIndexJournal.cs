@@ -282,49 +282,81 @@ internal sealed class CacheIndexJournal
         buffer.Write("\n"u8);
     }
 
+    // Read member by member rather than as a document: a game reads tens of thousands of lines at its first cache.
     private static Change parse(ReadOnlySpan<byte> line)
     {
         try
         {
-            using var document = JsonDocument.Parse(line.ToArray());
-            var root = document.RootElement;
-            if (root.TryGetProperty("put", out var put))
+            var reader = new Utf8JsonReader(line);
+            var members = new Dictionary<string, object?>(8, StringComparer.Ordinal);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                var expiration = root.GetProperty("expiration");
-                return Change.Put(new Entry(
-                    text(put),
-                    DiskCache.PlainFileName(root.GetProperty("path").GetString()),
-                    text(root.GetProperty("version")),
-                    expiration.ValueKind == JsonValueKind.Null ? null : CacheTimes.ToUtc(expiration.GetDateTime()),
-                    root.GetProperty("size").GetInt64(),
-                    root.GetProperty("priority").GetInt32(),
-                    root.GetProperty("used").GetInt64()));
+                throw new FormatException("A line of the cache index is not a JSON object.");
             }
-            if (root.TryGetProperty("use", out var use))
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                return Change.Use(text(use), root.GetProperty("used").GetInt64());
+                var name = reader.GetString()!;
+                reader.Read();
+                members[name] = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Number => reader.GetInt64(),
+                    JsonTokenType.Null => null,
+                    JsonTokenType.True => true,
+                    _ => throw new FormatException($"The member \"{name}\" of a line of the cache index has no plain value."),
+                };
             }
-            if (root.TryGetProperty("remove", out var remove))
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
             {
-                return Change.Remove(text(remove), text(root.GetProperty("path")));
+                throw new FormatException("A line of the cache index does not end with its object.");
             }
-            if (root.TryGetProperty("priority", out var priority))
-            {
-                return Change.PriorityOf(text(priority), text(root.GetProperty("path")), root.GetProperty("value").GetInt32());
-            }
-            if (root.TryGetProperty("clear", out _))
-            {
-                return Change.Clear;
-            }
-            throw new FormatException("A line of the cache index is no change it knows.");
+            return changeOf(members);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
         {
             throw new FormatException($"A line of the cache index is unreadable: {e.Message}", e);
         }
     }
 
-    private static string text(JsonElement element) => element.GetString() ?? throw new FormatException("A line of the cache index has a null text.");
+    private static Change changeOf(Dictionary<string, object?> members)
+    {
+        if (members.ContainsKey("put"))
+        {
+            return Change.Put(new Entry(
+                textOf(members, "put"),
+                DiskCache.PlainFileName(textOf(members, "path")),
+                textOf(members, "version"),
+                members.TryGetValue("expiration", out var expiration) && expiration is null
+                    ? null
+                    : CacheTimes.ToUtc(DateTime.Parse(textOf(members, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
+                numberOf(members, "size"),
+                checked((int)numberOf(members, "priority")),
+                numberOf(members, "used")));
+        }
+        if (members.ContainsKey("use"))
+        {
+            return Change.Use(textOf(members, "use"), numberOf(members, "used"));
+        }
+        if (members.ContainsKey("remove"))
+        {
+            return Change.Remove(textOf(members, "remove"), textOf(members, "path"));
+        }
+        if (members.ContainsKey("priority"))
+        {
+            return Change.PriorityOf(textOf(members, "priority"), textOf(members, "path"), checked((int)numberOf(members, "value")));
+        }
+        if (members.TryGetValue("clear", out var clear) && clear is true)
+        {
+            return Change.Clear;
+        }
+        throw new FormatException("A line of the cache index is no change it knows.");
+    }
+
+    private static string textOf(Dictionary<string, object?> members, string name) =>
+        members.TryGetValue(name, out var value) && value is string text ? text : throw new FormatException($"A line of the cache index has no text \"{name}\".");
+
+    private static long numberOf(Dictionary<string, object?> members, string name) =>
+        members.TryGetValue(name, out var value) && value is long number ? number : throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
 
     /// <summary>One entry as the file holds it.</summary>
     internal sealed record Entry(string Key, string Path, string Version, DateTime? Expiration, long Size, int Priority, long LastUse);

@@ -255,6 +255,10 @@ public sealed class DiskCacheTests : IDisposable
     [InlineData("{\"put\": \"k\", \"path\": \"../outside.txt\", \"version\": \"v\", \"expiration\": null, \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
     [InlineData("{\"put\": \"k\", \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\"}\n")]
     [InlineData("{\"forget\": \"k\"}\n")]
+    [InlineData("{\"put\": null, \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\", \"version\": \"v\", \"expiration\": null, \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
+    [InlineData("{\"put\": \"k\", \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\", \"version\": \"v\", \"expiration\": \"soon\", \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
+    [InlineData("{\"priority\": \"k\", \"path\": \"p\", \"value\": 99999999999}\n")]
+    [InlineData("{\"use\": \"k\", \"used\": 1.5}\n")]
     [InlineData("[]\n")]
     public void AnUnreadableIndexFileStartsEmptyAndRemovesTheFiles(string stored)
     {
