@@ -98,9 +98,16 @@ internal static class CacheIndexBenchmark
                 }
             }
             cache.WaitForWrites();
+            game.Dispose();
+            var again = Stopwatch.StartNew();
+            using (var later = new Game(new GameOptions { DataFolder = dataFolder, Clock = new ManualClock() }))
+            {
+                _ = new DiskCache(later);
+            }
+            var laterRead = again.Elapsed.TotalMilliseconds;
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{entries,6} entries: storing frame median {BenchProcess.Median(storing):F3} p99 {p99(storing):F3} | bare durable write of the index's {indexBytes.Length / 1024} KB median {BenchProcess.Median(bareIndex):F3} | bare durable write of the 4 KB text median {BenchProcess.Median(bareEntry):F3} | first index read {firstRead:F1} | peak working set {self.PeakWorkingSet64 / (1 << 20)} MB, managed {GC.GetTotalMemory(false) / (1 << 20)} MB | load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                $"{entries,6} entries: storing frame median {BenchProcess.Median(storing):F3} p99 {p99(storing):F3} | bare durable write of the index's {indexBytes.Length / 1024} KB median {BenchProcess.Median(bareIndex):F3} | bare durable write of the 4 KB text median {BenchProcess.Median(bareEntry):F3} | first index read {firstRead:F1}, in the next game {laterRead:F1} | peak working set {self.PeakWorkingSet64 / (1 << 20)} MB, managed {GC.GetTotalMemory(false) / (1 << 20)} MB | load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         }
         finally
         {

@@ -186,8 +186,8 @@ internal static class DatasetBenchmark
         }
         using (var game = headless())
         {
-            var points = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Sphere)!;
-            var label = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Label)!;
+            var points = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Sphere)!;
+            var label = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Label)!;
             var dataset = Points(PointCount);
             var parent = new SceneObject("Data").Transform;
             var labels = new SceneObject("Labels").Transform;
@@ -214,7 +214,12 @@ internal static class DatasetBenchmark
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = View.Position;
         camera.Transform.LookAt(View.Target);
-        camera.AddComponent<Camera>(c => c.IsMain = true);
+        // As far as the camera of "Main" draws, so that the labels it would show are laid out.
+        camera.AddComponent<Camera>(c =>
+        {
+            c.IsMain = true;
+            c.FarPlane = MainScene.CameraFarPlane;
+        });
         var manager = new SceneObject("GameManager").AddComponent<DatasetManager>();
         var dataset = Points(PointCount);
         manager.activeDatasets[dataset.id!] = dataset;

@@ -50,9 +50,11 @@ internal static class HeadlessMainBenchmark
             var check = Stopwatch.StartNew();
             stepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
             Singleton<Authentication>.Instance!.Login("demo@lumera.local", "lumera-demo");
-            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
+            // The frames of the loads, which store what they load in the disk cache.
+            var loading = new List<double>();
+            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main", loading);
             var manager = game.Scenes.FindObject(SceneObjectNames.GameManager)!.GetComponent<DatasetManager>()!;
-            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
+            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain", loading);
             var nearMe = time(game, frames);
 
             var project = manager.UserInfo.projects.First(p => p.id == "environment");
@@ -62,6 +64,7 @@ internal static class HeadlessMainBenchmark
             var survey = time(game, frames);
 
             Console.WriteLine($"Main headless at the demo place over {cacheEntries} cached entries, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loading Main, its projects and the terrain: {loading.Count} frames, wall median {BenchProcess.Median(loading):F3}, p99 {p99(loading):F3}, worst {loading.Max():F3}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3} (wall p99 {nearMe.WallP99:F3})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3} (wall p99 {survey.WallP99:F3})"));
             return 0;
@@ -73,7 +76,7 @@ internal static class HeadlessMainBenchmark
     }
 
     // Loads and sign-ins finish on other threads: the frames go on at a gentle pace until they have.
-    private static void stepUntil(Game game, string data, Func<bool> done, string what)
+    private static void stepUntil(Game game, string data, Func<bool> done, string what, List<double>? frameTimes = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -84,7 +87,9 @@ internal static class HeadlessMainBenchmark
                 var tail = File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(20)) : string.Empty;
                 throw new TimeoutException($"{what} did not come within 30 seconds; the log ends:\n{tail}");
             }
+            var start = Stopwatch.GetTimestamp();
             game.Step();
+            frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             Thread.Sleep(2);
         }
     }

@@ -14,15 +14,16 @@ public sealed class AppSettings
         ("IdentityBaseUrl", "base address of the identity service; empty starts the embedded services"),
         ("DataFolder", "the app's data folder (default: the user's local application data folder, lumera)"),
         ("Location:Source", "where the location comes from: " + LocationSources.Forms),
-        ("Location:Latitude", "the fixed location, degrees north (default 47.3769)"),
-        ("Location:Longitude", "the fixed location, degrees east (default 8.5417)"),
-        ("Location:Speed", "replay speed of a recorded track, 1 for its recorded pace (default 1)"),
+        ("Location:Latitude", "the fixed location, degrees north, -90 to 90 (default 47.3769)"),
+        ("Location:Longitude", "the fixed location, degrees east, -180 to 180 (default 8.5417)"),
+        ("Location:Speed", "replay speed of a recorded track, above 0; 1 for its recorded pace (default 1)"),
         ("Orientation:Replay", "a recorded CSV (seconds, true heading, attitude x, y, z, w) played as compass and gyroscope"),
-        ("Camera:Source", "a video file played in a loop as the back camera"),
+        ("Camera:Source", "a video file played in a loop as the back camera; one that cannot play is told at start and left out"),
         ("Window:Width", "window width in pixels (default 1280)"),
         ("Window:Height", "window height in pixels (default 720)"),
         ("Window:FrameCap", "frames per second at the most; 0 for no cap (default 60)"),
         ("Http:TimeoutSeconds", "time-out of one HTTP transfer in seconds (default 30)"),
+        ("Http:MaxAnswerMegabytes", "the most one HTTP answer may hold once unpacked, in MB; a larger one fails (default 32)"),
         ("Cache:MaxMegabytes", "the disk cache's texts together at the most, in megabytes; the least recently used go first (default 1024)"),
         ("Cache:MaxEntries", "the disk cache's entries at the most; the least recently used go first (default 200000)"),
         ("Demo:Email", "the demo account's e-mail address on the embedded services (default demo@lumera.local)"),
@@ -57,13 +58,15 @@ public sealed class AppSettings
 
     public string DataFolder => text("DataFolder") ?? DefaultDataFolder.Path;
 
-    public double Latitude => number("Location:Latitude", 47.3769);
+    public double Latitude => within("Location:Latitude", 47.3769, -90, 90);
 
-    public double Longitude => number("Location:Longitude", 8.5417);
+    public double Longitude => within("Location:Longitude", 8.5417, -180, 180);
 
     public string? LocationSource => text("Location:Source");
 
-    public double LocationSpeed => number("Location:Speed", 1);
+    public double LocationSpeed => number("Location:Speed", 1) is var speed and > 0
+        ? speed
+        : throw new FormatException($"The setting Location:Speed must be a positive number, not \"{text("Location:Speed")}\".");
 
     public string? OrientationReplay => text("Orientation:Replay");
 
@@ -76,6 +79,10 @@ public sealed class AppSettings
     public int FrameCap => (int)number("Window:FrameCap", 60);
 
     public double HttpTimeoutSeconds => number("Http:TimeoutSeconds", 30);
+
+    public int HttpMaxAnswerBytes => number("Http:MaxAnswerMegabytes", 32) is var megabytes && megabytes > 0 && megabytes <= 2047
+        ? (int)(megabytes * 1024 * 1024)
+        : throw new FormatException($"The setting Http:MaxAnswerMegabytes must be more than 0 and at most 2047, not {megabytes}.");
 
     public int CacheMaxMegabytes => wholeAtLeastOne("Cache:MaxMegabytes", DiskCacheBounds.DefaultMaxMegabytes);
 
@@ -115,7 +122,7 @@ public sealed class AppSettings
             .Build();
         var settings = new AppSettings(configuration);
         // Every number is read once here, so that a malformed one is reported before anything starts.
-        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.CacheMaxMegabytes, settings.CacheMaxEntries, settings.Frames, settings.FrameTime);
+        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes, settings.CacheMaxMegabytes, settings.CacheMaxEntries, settings.Frames, settings.FrameTime);
         return settings;
     }
 
@@ -161,10 +168,15 @@ public sealed class AppSettings
         {
             return fallback;
         }
-        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) || !double.IsFinite(parsed))
         {
             throw new FormatException($"The setting {key} must be a number, not \"{value}\".");
         }
         return parsed;
     }
+
+    private double within(string key, double fallback, double min, double max) =>
+        number(key, fallback) is var value && value >= min && value <= max
+            ? value
+            : throw new FormatException(string.Format(CultureInfo.InvariantCulture, "The setting {0} must be a number from {1} to {2}, not \"{3}\".", key, min, max, text(key)));
 }

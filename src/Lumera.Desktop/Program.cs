@@ -21,6 +21,16 @@ catch (Exception e) when (e is FormatException or InvalidDataException)
     return 2;
 }
 
+// A video file that cannot play is told now and left out, not found out when the camera is first switched on after sign-in.
+string? cameraProblem = null;
+var cameraSource = settings.CameraSource;
+if (cameraSource is not null && CameraDevices.VideoFileProblem(cameraSource) is { } problem)
+{
+    Console.Error.WriteLine($"The setting Camera:Source \"{cameraSource}\" is not used: {problem}.");
+    cameraProblem = $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(cameraSource))}: {problem}";
+    cameraSource = null;
+}
+
 ILocationService location;
 SensorReplay? orientation;
 try
@@ -42,7 +52,7 @@ catch (Exception e) when (e is FormatException or TrackFormatException)
 // and the game, making it at the same moment, could otherwise win the race with a wider one.
 try
 {
-    Directory.CreateDirectory(settings.DataFolder);
+    OwnerOnly.Folder(settings.DataFolder);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -52,7 +62,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 var starting = Task.Run(() => startServices(settings));
 try
 {
-    return runWindow(settings, starting, location, orientation);
+    return runWindow(settings, starting, location, orientation, cameraSource, cameraProblem);
 }
 finally
 {
@@ -89,7 +99,7 @@ static async Task<EmbeddedServices> startServices(AppSettings settings)
 }
 
 // The window: a game on the Raylib backend, its scenes, and the switches for people and tests.
-static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location, SensorReplay? orientation)
+static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILocationService location, SensorReplay? orientation, string? cameraSource, string? cameraProblem)
 {
     IInputSource? script = null;
     if (settings.InputScript is { } scriptPath)
@@ -116,6 +126,7 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         DataFolder = settings.DataFolder,
         Backend = backend,
         HttpTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds),
+        HttpMaxAnswerBytes = settings.HttpMaxAnswerBytes,
         FixedFrameTime = settings.FrameTime,
     });
     var cacheBounds = game.Services.Get<DiskCacheBounds>();
@@ -139,7 +150,8 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         Devices.Compass(game).Current = orientation;
         Devices.Gyroscope(game).Current = orientation;
     }
-    Devices.Cameras(game).Current = CameraDevices.Discover(settings.CameraSource, game.MainThread, game.Log.Info);
+    Devices.Cameras(game).Current = CameraDevices.Discover(cameraSource, game.MainThread, game.Log.Info);
+    Devices.CameraProblem(game).Current = cameraProblem;
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
     DatasetPreviewScene.Register(game);

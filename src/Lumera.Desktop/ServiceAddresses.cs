@@ -22,6 +22,10 @@ public sealed record ServiceAddresses(string AccountApiBaseUrl, string DataApiBa
                 throw new FormatException($"The setting {name} must be an http or https address, not \"{value}\".");
             }
         }
+        if (!SecretTransport.Allows(new Uri(values[3]!)))
+        {
+            throw new FormatException($"The setting IdentityBaseUrl must be https, or http to this machine, not \"{values[3]}\": passwords and refresh tokens go to it.");
+        }
         return new ServiceAddresses(trim(values[0]), trim(values[1]), trim(values[2]), trim(values[3]));
     }
 

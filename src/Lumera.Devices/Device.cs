@@ -1,6 +1,5 @@
 /// <summary>One game's device of one kind: the source the program plugged in, or the stand-in for a machine without one.</summary>
 public sealed class Device<T>
-    where T : class
 {
     public Device(T none)
     {

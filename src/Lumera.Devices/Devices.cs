@@ -11,4 +11,7 @@ public static class Devices
 
     /// <summary>The machine's cameras in the order the system lists them.</summary>
     public static Device<IReadOnlyList<ICameraDevice>> Cameras(Game game) => game.Services.Get(() => new Device<IReadOnlyList<ICameraDevice>>([]));
+
+    /// <summary>Why the configured video file is not among the cameras, or null.</summary>
+    public static Device<string?> CameraProblem(Game game) => game.Services.Get(() => new Device<string?>(null));
 }

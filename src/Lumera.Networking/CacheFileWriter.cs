@@ -98,6 +98,15 @@ internal sealed class CacheFileWriter
         return false;
     }
 
+    /// <summary>True while a text for the file is not yet on disk.</summary>
+    public bool IsPending(string path)
+    {
+        lock (gate)
+        {
+            return pending.ContainsKey(path);
+        }
+    }
+
     /// <summary>Waits until every queued write is on disk or has failed.</summary>
     public void WaitIdle()
     {

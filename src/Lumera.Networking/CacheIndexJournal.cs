@@ -5,7 +5,8 @@ namespace Halcyonworks.Caching;
 
 /// <summary>The disk caches' index on disk: a file of its own, one change a line, appended and flushed away from the frame's thread and compacted there.</summary>
 /// <remarks>
-/// A line is a JSON object: {"put": url, "path", "version", "expiration", "size", "priority", "used"},
+/// A line is a JSON object: {"put": url, "path", "version", "expiration", "etag" (only for a text that came
+/// with one), "size", "priority", "used"},
 /// {"use": url, "used"}, {"remove": url, "path"}, {"priority": url, "path", "value"}. "used" counts the
 /// index's uses, so entries stand in the order of their last use (a put is one) whatever order their files
 /// were written in. Removes and priorities name the file they mean, so a change that reaches the file after
@@ -51,6 +52,8 @@ internal sealed class CacheIndexJournal
         {
             return new CacheIndexJournal(path, replayed, 0, rewrite: false);
         }
+        // An earlier run may have left it readable by all.
+        OwnerOnly.Narrow(path);
         var bytes = File.ReadAllBytes(path);
         var count = 0L;
         var start = 0;
@@ -214,7 +217,13 @@ internal sealed class CacheIndexJournal
             writeLine(buffer, change);
         }
         // Opened for each batch, so that a file replaced behind the index's back is seen at once.
-        using var appender = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            // Its URLs say what the user looked at, as the cached texts do.
+            options.UnixCreateMode = OwnerOnly.FileMode;
+        }
+        using var appender = new FileStream(path, options);
         appender.Write(buffer.WrittenSpan);
         appender.Flush(flushToDisk: true);
         lines += batch.Length;
@@ -255,6 +264,10 @@ internal sealed class CacheIndexJournal
                     else
                     {
                         writer.WriteNull("expiration");
+                    }
+                    if (entry.ETag is not null)
+                    {
+                        writer.WriteString("etag", entry.ETag);
                     }
                     writer.WriteNumber("size", entry.Size);
                     writer.WriteNumber("priority", entry.Priority);
@@ -329,6 +342,7 @@ internal sealed class CacheIndexJournal
                 members.TryGetValue("expiration", out var expiration) && expiration is null
                     ? null
                     : CacheTimes.ToUtc(DateTime.Parse(textOf(members, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
+                members.ContainsKey("etag") ? textOf(members, "etag") : null,
                 numberOf(members, "size"),
                 checked((int)numberOf(members, "priority")),
                 numberOf(members, "used")));
@@ -359,7 +373,7 @@ internal sealed class CacheIndexJournal
         members.TryGetValue(name, out var value) && value is long number ? number : throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
 
     /// <summary>One entry as the file holds it.</summary>
-    internal sealed record Entry(string Key, string Path, string Version, DateTime? Expiration, long Size, int Priority, long LastUse);
+    internal sealed record Entry(string Key, string Path, string Version, DateTime? Expiration, string? ETag, long Size, int Priority, long LastUse);
 
     internal enum ChangeKind
     {

@@ -11,6 +11,7 @@ namespace Halcyonworks.Caching;
 /// game's <see cref="CacheFileWriter"/> while the frame goes on. A crash then leaves each stored entry over
 /// a whole text of its own version, or no entry. Past the game's <see cref="DiskCacheBounds"/> the least
 /// recently used entries go, their files deleted away from the frame's thread.
+/// An entry keeps the ETag its text came with, if any.
 /// </remarks>
 public sealed class DiskCache : ICache
 {
@@ -43,11 +44,6 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
     {
     }
 
-    internal DiskCache(string cachePath, TimeProvider clock)
-        : this(Game.Running, cachePath, clock)
-    {
-    }
-
     /// <summary>A disk cache of <paramref name="game"/> in <paramref name="cachePath"/>, sharing the game's one index, which the first cache reads.</summary>
     public DiskCache(Game game, string cachePath, TimeProvider clock)
     {
@@ -55,7 +51,8 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
         this.cachePath = cachePath;
         this.clock = clock;
         index = DiskCacheIndex.Of(game);
-        Directory.CreateDirectory(cachePath);
+        // The files hold the user's profile and data; an earlier run may have left them readable by all.
+        OwnerOnly.FolderWithFiles(cachePath);
         // An index that cannot be read takes this folder's files with it.
         index.Load(deleteFiles);
     }
@@ -91,8 +88,23 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
         }
     }
 
+    /// <summary>The ETag the text under the key with this version came with, while that text is there to be handed out; otherwise null.</summary>
+    public string? ETag(string key, string? version)
+    {
+        if (version is null || !index.TryGet(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
+        {
+            return null;
+        }
+        // Offered only for a copy that can stand in for the answer a 304 leaves out.
+        var path = Path.Combine(cachePath, item.path);
+        return fileWriter.IsPending(path) || File.Exists(path) ? item.etag : null;
+    }
+
     /// <summary>Stores the text under the key, reusing the key's file; a null version stores nothing.</summary>
-    public void Put(string key, string? version, DateTime? expiration, string data)
+    public void Put(string key, string? version, DateTime? expiration, string data) => Put(key, version, expiration, data, null);
+
+    /// <summary>Stores the text with the ETag it came with (null for none), reusing the key's file; a null version stores nothing.</summary>
+    public void Put(string key, string? version, DateTime? expiration, string data, string? etag)
     {
         if (version is null)
         {
@@ -121,6 +133,7 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
         }
         item.version = version;
         item.expiration = expiration;
+        item.etag = etag;
         item.size = Encoding.UTF8.GetByteCount(data);
         index.Set(item);
 
@@ -230,6 +243,7 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
                 key = member.Name,
                 path = PlainFileName(entry.GetProperty("path").GetString()),
                 version = entry.GetProperty("version").GetString() ?? throw new FormatException("An entry has no version."),
+                etag = entry.TryGetProperty("etag", out var etag) ? etag.GetString() : null,
             };
         }
         return parsed;
@@ -269,12 +283,15 @@ public const string CacheIndexKey = "RemoteResource.CacheIndex";
         public required string version;
         public required string key;
 
+        /// <summary>The validator the text came with; stored only when there is one.</summary>
+        public string? etag;
+
         // The bytes of its file, its eviction priority and the count of the index's uses at its last one.
         public long size;
         public int priority;
         public long lastUse;
 
         /// <summary>The entry as the index on disk holds it.</summary>
-        public CacheIndexJournal.Entry Stored => new(key, path, version, expiration, size, priority, lastUse);
+        public CacheIndexJournal.Entry Stored => new(key, path, version, expiration, etag, size, priority, lastUse);
     }
 }

@@ -55,6 +55,7 @@ internal sealed class DiskCacheIndex : IDisposable
                     path = entry.Path,
                     version = entry.Version,
                     expiration = entry.Expiration,
+                    etag = entry.ETag,
                     size = entry.Size,
                     priority = entry.Priority,
                     lastUse = entry.LastUse,
@@ -187,7 +188,7 @@ internal sealed class DiskCacheIndex : IDisposable
     {
         var folder = DiskCache.FolderOf(game);
         var moved = DiskCache.ParseIndex(game.Settings.GetString(DiskCache.CacheIndexKey, "{}"))
-            .Select((pair, order) => new CacheIndexJournal.Entry(pair.Key, pair.Value.path, pair.Value.version, pair.Value.expiration, sizeOf(Path.Combine(folder, pair.Value.path)), 0, order + 1));
+            .Select((pair, order) => new CacheIndexJournal.Entry(pair.Key, pair.Value.path, pair.Value.version, pair.Value.expiration, pair.Value.etag, sizeOf(Path.Combine(folder, pair.Value.path)), 0, order + 1));
         return CacheIndexJournal.Create(PathOf(game), moved);
     }
 

@@ -10,6 +10,10 @@ public sealed class FolderLayerAnalyzerTests
 {
     private const string project = "/repo/src/App";
 
+    // The runtime's own assemblies, read once for every compilation of these tests.
+    private static readonly MetadataReference[] references =
+        [.. ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Select(p => MetadataReference.CreateFromFile(p))];
+
     private const string rules = """
         # bottom layers
         records:
@@ -92,7 +96,6 @@ public sealed class FolderLayerAnalyzerTests
     {
         var options = new CSharpParseOptions(LanguageVersion.Preview);
         var trees = files.Concat(extra).Select(f => CSharpSyntaxTree.ParseText(f.Source, options, Path.Combine(project, f.Path)));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create(
             "App",
             trees.Append(CSharpSyntaxTree.ParseText("global using System; global using System.Collections.Generic;", options, Path.Combine(project, "Usings.cs"))),

@@ -70,6 +70,11 @@ public sealed class ClosestPointIndex
     /// <summary>The coordinate with the smallest (target.x − c.x)² + (target.z − c.z)², the first of equals; heights are kept.</summary>
     public Vector3 ClosestPointXZ(Vector3 target)
     {
+        // Every distance to such a target is NaN or infinite, so the scan keeps its first coordinate; the grid would find none.
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z))
+        {
+            return points[0];
+        }
         var cx = column(target.X);
         var cz = row(target.Z);
         var best = -1;

@@ -14,9 +14,10 @@ public class DatasetGeometryBuilder : Component
     /// <summary>Real seconds of work per frame.</summary>
     public const float MaxInstantiateTime = 0.01f;
 
-    /// <summary>Seconds between two looks for the terrain of the user's cell, and how many looks at most.</summary>
+    /// <summary>Seconds between two looks for the terrain of the user's cell.</summary>
     public const float demWaitSeconds = 1f;
 
+    /// <summary>The wait gives up when more than this many looks after the first found no terrain: 32 looks, 32 seconds.</summary>
     public const int maxLoops = 30;
 
     public Dataset dataset = new();
@@ -54,7 +55,7 @@ public class DatasetGeometryBuilder : Component
     /// <summary>The template of shapes; "Prefabs/Shape" unless one is given.</summary>
     public Template? ShapeTemplate
     {
-        get => shapeTemplate ??= CachedResource.Load<Template>(Prefabs.Shape);
+        get => shapeTemplate ??= CachedResource.Load<Template>(TemplatePaths.Shape);
         set => shapeTemplate = value;
     }
 
@@ -117,7 +118,7 @@ public class DatasetGeometryBuilder : Component
         for (var currentLoops = 0; ; currentLoops++)
         {
             yield return Wait.Seconds(demWaitSeconds);
-            if (datasetManager!.CurrentLocationDEM is not null || currentLoops >= maxLoops)
+            if (datasetManager!.CurrentLocationDEM is not null || currentLoops > maxLoops)
             {
                 break;
             }
@@ -152,7 +153,7 @@ public class DatasetGeometryBuilder : Component
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position + moved);
+                    addLabelTo(point.name, position + moved, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -170,7 +171,7 @@ public class DatasetGeometryBuilder : Component
 
     private IEnumerator instantiateLines()
     {
-        var template = CachedResource.Load<Template>(Prefabs.Line);
+        var template = CachedResource.Load<Template>(TemplatePaths.Line);
         foreach (var line in dataset.lines)
         {
             if (template is not null)
@@ -193,7 +194,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - placement) + moved);
+                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - placement) + moved, instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -231,7 +232,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = placement;
                 }
-                addLabelTo(shape.name, instance.Transform.Position);
+                addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -269,10 +270,10 @@ public class DatasetGeometryBuilder : Component
 
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
-    /// <summary>A label showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private void addLabelTo(string? labelText, Vector3 target)
+    /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
+    private void addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
-        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
+        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(TemplatePaths.Label) is not { } template)
         {
             return;
         }
@@ -283,6 +284,8 @@ public class DatasetGeometryBuilder : Component
         if (label.GetComponent<WorldText>() is { } text)
         {
             text.Text = labelText;
+            // Drawn only while its feature is: the distance switch turns features off, not their labels.
+            text.Subject = feature;
         }
     }
 

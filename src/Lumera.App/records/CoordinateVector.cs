@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Lumera.Data;
@@ -14,4 +15,8 @@ internal static class CoordinateVector
         }
         return new Vector3(coordinate[0], coordinate[2], coordinate[1]);
     }
+
+    /// <summary>True when the coordinate has a place: three numbers at least, all finite.</summary>
+    public static bool IsPlaceable([NotNullWhen(true)] float[]? coordinate) =>
+        coordinate is { Length: >= 3 } && float.IsFinite(coordinate[0]) && float.IsFinite(coordinate[1]) && float.IsFinite(coordinate[2]);
 }

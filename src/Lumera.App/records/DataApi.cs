@@ -26,6 +26,9 @@ public static class DataApi
 
     public static string UserUpdateUrl(string? userId) => current().UserProfileUrl(userId);
 
+    /// <summary>Where the app asks for the one-time code that opens a portal page as the signed-in user.</summary>
+    public static string PortalCodeUrl() => current().PortalCodeUrl();
+
     public static string DatasetUrl(string? projectId, string? datasetId) => current().DatasetUrl(projectId, datasetId);
 
     public static string DigitalElevationModelUrl(string? s2) => current().DigitalElevationModelUrl(s2);

@@ -32,6 +32,9 @@ public sealed class DataApiAddresses
 
     public string UserProjectsUrl(string? userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}/projects";
 
+    /// <summary>Where the app asks for the one-time code that opens a portal page as the signed-in user.</summary>
+    public string PortalCodeUrl() => $"{AccountApiBaseUrl}/portal-code";
+
     public string DatasetUrl(string? projectId, string? datasetId) =>
         $"{AccountApiBaseUrl}/project/{escape(projectId)}/dataset/{escape(datasetId)}.json";
 

@@ -55,20 +55,27 @@ public class Dataset
             .Where(v => v.HasValue)
             .Select(v => v!.Value);
 
-    /// <summary>The box around every coordinate; the zero box for a dataset without coordinates.</summary>
-    /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
-    public Bounds Bounds()
+    /// <summary>The box around every coordinate that has a place; the zero box for a dataset without any.</summary>
+    public Bounds Bounds() => PlacedBounds() ?? default;
+
+    /// <summary>The box around every coordinate of three finite numbers; null when there is none, so that nothing is placed at the origin for it.</summary>
+    public Bounds? PlacedBounds()
     {
         var any = false;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
-        foreach (var c in Coordinates())
+        foreach (var raw in coordinateArrays())
         {
+            if (!CoordinateVector.IsPlaceable(raw))
+            {
+                continue;
+            }
+            var c = CoordinateVector.From(raw);
             any = true;
             min = Vector3.Min(min, c);
             max = Vector3.Max(max, c);
         }
-        return any ? new Bounds(min, max) : default;
+        return any ? new Bounds(min, max) : null;
     }
 
     /// <summary>The coordinate nearest to <paramref name="target"/> on the ground plane (heights ignored), or the target itself.</summary>
@@ -104,10 +111,12 @@ public class Dataset
 
     /// <summary>Every coordinate as a scene vector: the lines', then the shapes', then the points'.</summary>
     /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
-    public IEnumerable<Vector3> Coordinates() =>
-        allLines.SelectMany(l => l.Coordinates())
-            .Concat(allShapes.SelectMany(s => s.Coordinates()))
-            .Concat(allPoints.Select(p => p.Coordinate));
+    public IEnumerable<Vector3> Coordinates() => coordinateArrays().Select(CoordinateVector.From);
+
+    private IEnumerable<float[]?> coordinateArrays() =>
+        allLines.SelectMany(l => l.points)
+            .Concat(allShapes.SelectMany(s => s.CoordinateArrays()))
+            .Concat(allPoints.Select(p => p.point));
 
     private string[] computeAttributeKeys()
     {

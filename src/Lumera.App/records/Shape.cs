@@ -14,14 +14,11 @@ public class Shape : Geometry
     public int[] indices = [];
 
     /// <summary>The mesh vertices when there is a mesh, otherwise every ring coordinate in order.</summary>
-    public IEnumerable<Vector3> Coordinates()
-    {
-        if (vertices.Length > 0 && indices.Length > 0)
-        {
-            return vertices.Select(CoordinateVector.From);
-        }
-        return points.SelectMany(polygon => polygon).SelectMany(ring => ring).Select(CoordinateVector.From);
-    }
+    public IEnumerable<Vector3> Coordinates() => CoordinateArrays().Select(CoordinateVector.From);
+
+    /// <summary>The coordinates of <see cref="Coordinates"/> as they were read.</summary>
+    internal IEnumerable<float[]> CoordinateArrays() =>
+        vertices.Length > 0 && indices.Length > 0 ? vertices : points.SelectMany(polygon => polygon).SelectMany(ring => ring);
 
     public override void OnAfterRead()
     {

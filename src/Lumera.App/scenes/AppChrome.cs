@@ -161,6 +161,7 @@ public static class AppChrome
         var panel = UiLook.Panel(root, LegendName, new Vector2(0, 1), new Vector2(12, -SelectionPanels.StatusLineHeight - 12), LegendSize);
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.FontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(12, 8), new Vector2(LegendSize.X - 24, 26));
+        title.Ellipsis = true;
         // Beside the panel, not on it: the legend keeps watching while its panel is hidden.
         var legend = new SceneObject("Legend State", root).AddComponent<AttributeLegend>(l =>
         {
@@ -176,6 +177,7 @@ public static class AppChrome
             swatch.Rect.Place(Vector2.Zero, new Vector2(12, y + 3), new Vector2(18, 18));
             var range = UiLook.Text(swatch.Transform, "Range", string.Empty, UiLook.SmallFontSize, Alignment.MiddleLeft);
             range.Rect.Place(Vector2.Zero, new Vector2(28, -3), new Vector2(170, LegendRowHeight));
+            range.Ellipsis = true;
             var count = UiLook.Text(swatch.Transform, "Count", string.Empty, UiLook.SmallFontSize, Alignment.MiddleRight);
             count.Rect.Place(Vector2.Zero, new Vector2(190, -3), new Vector2(54, LegendRowHeight));
             count.Color = UiLook.QuietTextColor;
@@ -192,7 +194,7 @@ public static class AppChrome
         panel.SceneObject.Tag = CloseAllTooltips.TooltipTag;
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(14, 10), new Vector2(IdentifySize.X - 60, 28));
-        title.ClipToRect = true;
+        title.Ellipsis = true;
         var details = UiLook.Text(panel.Transform, "Details", string.Empty, UiLook.SmallFontSize, Alignment.UpperLeft).Fill(14, 46, 14, 10);
         details.Wrap = true;
         details.ClipToRect = true;

@@ -11,7 +11,7 @@ public sealed class AttributeToggleKey : Component
 
     protected override void OnFrame()
     {
-        if (datasetManager is not null && Game.Input.IsKeyPressed(Key))
+        if (datasetManager is not null && Game.Input.IsKeyPressed(Key) && !KeyboardFocus.IsOnTextField(Game))
         {
             datasetManager.ToggleAttribute(Attribute);
         }

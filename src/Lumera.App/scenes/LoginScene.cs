@@ -58,7 +58,7 @@ public static class LoginScene
     private static void privacyLink(Transform canvas)
     {
         var link = ControlFactory.CreateButton(canvas, "Privacy Policy", PrivacyLinkText, Layout.PrivacyLinkSize);
-        link.Rect.Place(new Vector2(0.5f, 1), Layout.PrivacyLinkOffset, Layout.PrivacyLinkSize);
+        link.Rect.Place(new Vector2(1, 0), Layout.PrivacyLinkOffset, Layout.PrivacyLinkSize);
         link.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.08f);
         var label = link.SceneObject.GetComponentInChildren<TextView>()!;
         label.Color = LinkColor;
@@ -181,10 +181,10 @@ public static class LoginScene
 
         public static readonly Vector2 PrivacyLinkSize = new(160, 30);
 
-        /// <summary>The link's bottom centre from the window's bottom centre.</summary>
-        public static readonly Vector2 PrivacyLinkOffset = new(0, -24);
+        /// <summary>The link's top-right corner from the window's: clear of the card and the demo hint, which fill the height of a 960x540 window.</summary>
+        public static readonly Vector2 PrivacyLinkOffset = new(-16, 16);
 
-        public static Vector2 PrivacyLinkCentre(Vector2 window) => new Vector2(window.X / 2, window.Y) + PrivacyLinkOffset - new Vector2(0, PrivacyLinkSize.Y / 2);
+        public static Vector2 PrivacyLinkCentre(Vector2 window) => new Vector2(window.X, 0) + PrivacyLinkOffset + new Vector2(-PrivacyLinkSize.X / 2, PrivacyLinkSize.Y / 2);
 
         /// <summary>A point of the card, given from its top left, in a window of <paramref name="window"/> pixels.</summary>
         public static Vector2 OnScreen(Vector2 window, Vector2 inCard) => (window / 2) + CardOffset - (CardSize / 2) + inCard;

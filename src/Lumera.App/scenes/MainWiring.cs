@@ -3,16 +3,13 @@ using Halcyonworks.ErrorHandling;
 using Halcyonworks.Events;
 using Lumera.Engine;
 
-/// <summary>What joins the pieces of "Main" once each has been built: the listeners between them, the key switches of the chrome, the log view and the version line.</summary>
+/// <summary>What joins the pieces of "Main" once each has been built: the listeners between them, the key switches of the chrome and the log view.</summary>
 public static class MainWiring
 {
     public const string LogViewName = "Log View";
-    public const string VersionName = "Version";
 
     public const Key FpsKey = Key.F3;
     public const Key LogKey = Key.F2;
-
-    public const string VersionPrefix = "Lumera ";
 
     /// <summary>The log view: its top-left corner's offset from the window's top-left corner (below the compass strip), and its size, clear of the calibration panel at 960x540.</summary>
     public static readonly Vector2 LogViewOffset = new(12, SensorsScene.Layout.CompassAt.Y + SensorsScene.Layout.CompassSize.Y + 12);
@@ -32,11 +29,8 @@ public static class MainWiring
         {
             keySwitch("FPS Key", FpsKey, fps.SceneObject);
         }
-        keySwitch("Log Key", LogKey, logView(root));
-        if (overlay.Transform.Find(HelpScreen.HelpName) is { } help)
-        {
-            versionLine(help);
-        }
+        // On the overlay, built after the feature panel and the help, so that the log is drawn over both.
+        keySwitch("Log Key", LogKey, logView(overlay.Transform));
     }
 
     /// <summary>The log collector lives from the first scene to the last, so the log view shows what happened before "Main" too.</summary>
@@ -63,14 +57,6 @@ public static class MainWiring
         panel.SceneObject.AddComponent<LogBearReader>(r => r.text = text);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
-    }
-
-    private static void versionLine(Transform help)
-    {
-        var text = UiLook.Text(help, VersionName, string.Empty, UiLook.SmallFontSize, Alignment.MiddleRight);
-        text.Rect.Place(new Vector2(1, 1), new Vector2(-20, -10), new Vector2(300, 24));
-        text.Color = UiLook.QuietTextColor;
-        text.SceneObject.AddComponent<VersionText>(v => v.prefix = VersionPrefix);
     }
 
     private static void keySwitch(string name, Key key, SceneObject target) =>

@@ -12,6 +12,9 @@ public static class SelectionPanels
     public const float DatasetRowHeight = 36f;
     public const float SwitchWidth = 44f;
     public const float SwitchHeight = 22f;
+
+    /// <summary>Seconds a dataset switch ignores presses after one: a double click switches once.</summary>
+    public const float DatasetSwitchLock = 0.5f;
     public const float DrawerSeconds = 0.3f;
 
     public const string ProjectsDrawerName = "Projects Drawer";
@@ -24,6 +27,10 @@ public static class SelectionPanels
     public static readonly Vector2 AttributesButtonPosition = new(144, 8);
     public static readonly Vector2 BarButtonSize = new(124, 32);
 
+    /// <summary>The projects drawer's Refresh button: its top-right corner from the drawer's, and its size.</summary>
+    public static readonly Vector2 RefreshButtonOffset = new(-10, 8);
+    public static readonly Vector2 RefreshButtonSize = new(96, 28);
+
     /// <summary>Where a drawer's list starts below the drawer's top.</summary>
     public const float ListTop = 44f;
 
@@ -32,6 +39,9 @@ public static class SelectionPanels
 
     /// <summary>How long the Attributes button is held to switch the colouring off.</summary>
     public const float AttributesHoldSeconds = 0.6f;
+
+    public const string NoProjectsText = "No projects yet";
+    public const string NoAttributesText = "Switch a dataset on to colour by its attributes";
 
     public sealed record Drawers(DrawerManager Manager, ControlRect Projects, ControlRect Attributes, CreateProjectButtons ProjectList, CreateAttributeButtons AttributeList);
 
@@ -53,11 +63,15 @@ public static class SelectionPanels
             p.datasetManager = datasetManager;
             p.projectButtonTemplate = ProjectButtonTemplate();
             p.datasetContainerTemplate = DatasetContainerTemplate();
+            p.emptyNoticeTemplate = EmptyNoticeTemplate(NoProjectsText);
         });
+        // What changed in the portal since the list was loaded: new projects and datasets show, removed ones go.
+        UiLook.Button(projects.Transform, "Refresh Button", "Refresh", new Vector2(1, 0), RefreshButtonOffset, RefreshButtonSize, datasetManager.RefreshProjects);
         var attributeList = list(attributes, AttributeListName).AddComponent<CreateAttributeButtons>(p =>
         {
             p.datasetManager = datasetManager;
             p.attributeButtonTemplate = AttributeButtonTemplate();
+            p.emptyNoticeTemplate = EmptyNoticeTemplate(NoAttributesText);
         });
 
         UiLook.Button(bar.Transform, "Projects Button", "Projects", Vector2.Zero, ProjectsButtonPosition, BarButtonSize, () => drawerManager.OpenDrawer(projects.SceneObject));
@@ -83,7 +97,8 @@ public static class SelectionPanels
     public static Template ProjectButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Project Button", UiLook.RowColor, RowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, 34, 0);
+        // Long names end in "…" short of the chevron and the switches, as below.
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, 34, 0).Ellipsis = true;
         UiLook.Text(row.Transform, "Chevron", "→", UiLook.FontSize, Alignment.MiddleRight).Fill(0, 0, 12, 0).Color = UiLook.QuietTextColor;
         var toggle = row.SceneObject.AddComponent<ProjectToggleButton>();
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleProject);
@@ -115,7 +130,7 @@ public static class SelectionPanels
     public static Template DatasetButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Dataset Button", UiLook.SubRowColor, DatasetRowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(12, 0, SwitchWidth + 20, 0);
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(12, 0, SwitchWidth + 20, 0).Ellipsis = true;
         var toggleSwitch = switchOn(row.Transform);
         var spinner = busyIndicator(row.Transform);
         var toggle = row.SceneObject.AddComponent<DatasetToggleButton>(d =>
@@ -123,7 +138,19 @@ public static class SelectionPanels
             d.toggleSwitch = toggleSwitch;
             d.loadingSpinner = spinner;
         });
-        row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleDataset);
+        // The switch has a busy indicator of its own: the lock shows none.
+        row.SceneObject.AddComponent<IntermittentButton>(b => b.pressWaitPeriod = DatasetSwitchLock).OnClick.Add(toggle.ToggleDataset);
+        return row.SceneObject;
+    });
+
+    /// <summary>A row of quiet text in place of a list that has nothing to show.</summary>
+    public static Template EmptyNoticeTemplate(string text) => new(parent =>
+    {
+        var row = newRow(parent!, "Empty Notice", Color.Clear, DatasetRowHeight * 1.5f);
+        row.HitTestable = false;
+        var notice = UiLook.Text(row.Transform, "Label", text, UiLook.SmallFontSize + 1, Alignment.MiddleLeft).Fill(14, 0, 14, 0);
+        notice.Color = UiLook.QuietTextColor;
+        notice.Wrap = true;
         return row.SceneObject;
     });
 
@@ -131,7 +158,7 @@ public static class SelectionPanels
     public static Template AttributeButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Attribute Button", UiLook.RowColor, DatasetRowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, SwitchWidth + 20, 0);
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, SwitchWidth + 20, 0).Ellipsis = true;
         var toggleSwitch = switchOn(row.Transform);
         var toggle = row.SceneObject.AddComponent<AttributeToggleButton>(a => a.toggleSwitch = toggleSwitch);
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleAttribute);

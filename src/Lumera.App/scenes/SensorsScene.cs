@@ -252,6 +252,7 @@ public static class SensorsScene
         var panel = ControlFactory.CreateImage(canvas, "Calibration", SwitchColor, size);
         panel.Rect.Place(Vector2.One, Layout.PanelAt, size);
         var target = manager.datasetContainer?.SceneObject;
+        var apply = canvas.SceneObject.AddComponent<ApplyCalibration>();
         void row<TSlider, TText>(int index, string name, float min, float max, float start)
             where TSlider : CalibrationSlider, new()
             where TText : CalibrationValueText, new()
@@ -275,6 +276,7 @@ public static class SensorsScene
                 }
             });
             slider.OnValueChanged.Add(_ => update.UpdateCamera());
+            apply.sliders.Add(update);
             var value = ControlFactory.CreateText(panel.Transform, name + " Value", string.Empty, 15, new Vector2(80, Layout.RowSize.Y));
             value.Rect.Place(Vector2.Zero, new Vector2(Layout.NameWidth + Layout.SliderSize.X + 12, y), value.Rect.Size);
             value.Alignment = Alignment.MiddleLeft;

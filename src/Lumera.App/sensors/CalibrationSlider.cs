@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-/// <summary>A calibration slider: its slider is on its own object, and its value is applied when it starts and whenever the slider moves.</summary>
+/// <summary>A calibration slider: its slider is on its own object, and its value is applied when the scene starts (<see cref="ApplyCalibration"/>), when it starts and whenever the slider moves.</summary>
 /// <remarks>Nothing is stored: values last until the scene is unloaded.</remarks>
 public abstract class CalibrationSlider : Component
 {
@@ -13,9 +13,12 @@ public abstract class CalibrationSlider : Component
     /// <summary>Applies the slider's value.</summary>
     public abstract void UpdateCamera();
 
-    protected override void OnFirstFrame()
+    /// <summary>Finds the slider if need be and applies its value.</summary>
+    public void Apply()
     {
-        slider = SceneObject.GetComponent<Slider>();
+        slider ??= SceneObject.GetComponent<Slider>();
         UpdateCamera();
     }
+
+    protected override void OnFirstFrame() => Apply();
 }

@@ -61,6 +61,11 @@ public sealed class GpsPosition : Component
 
     private void updateUserFlightOffset()
     {
+        // Letters and arrows typed into a field are the field's.
+        if (KeyboardFocus.IsOnTextField(Game))
+        {
+            return;
+        }
         var input = Game.Input;
         var speed = input.ShiftDown ? flightSpeed * 10 : flightSpeed;
         userOffset += new Vector3(input.Axis("Horizontal"), 0, input.Axis("Vertical")) * Game.Time.DeltaTime * speed;
@@ -96,11 +101,11 @@ public sealed class GpsPosition : Component
             }
             return;
         }
-        if (datasetManager is null || datasetManager.NumberOfActiveDatasets() == 0)
+        if (datasetManager?.PlacedActiveDatasetsBounds() is not { } bounds)
         {
             return;
         }
-        var center = datasetManager.CalculateActiveDatasetsBounds().Center;
+        var center = bounds.Center;
         updateLocation(new Epsg3857(center.X, center.Z).ToEpsg4326(), center.Y, true);
     }
 

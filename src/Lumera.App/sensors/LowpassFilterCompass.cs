@@ -35,7 +35,8 @@ public sealed class LowpassFilterCompass
     {
         get
         {
-            if (compass.Timestamp != lastTimestamp)
+            // A non-finite heading would poison the filtered sine and cosine for good: it is passed over.
+            if (compass.Timestamp != lastTimestamp && float.IsFinite(compass.TrueHeading))
             {
                 var theta = compass.TrueHeading * 3.1415927f / 180f;
                 lastSin = smoothingFactor * lastSin + (1 - smoothingFactor) * MathF.Sin(theta);

@@ -29,6 +29,35 @@ public static class CameraDevices
         return cameras;
     }
 
+    /// <summary>Why <paramref name="path"/> cannot be played as the back camera, or null when it can.</summary>
+    /// <remarks>Asked once at start, so that a wrong setting is told before sign-in rather than when the camera is first switched on.</remarks>
+    public static string? VideoFileProblem(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a folder, not a video file";
+        }
+        if (!File.Exists(path))
+        {
+            return "there is no such file";
+        }
+        try
+        {
+            using var _ = File.OpenRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be opened: " + e.Message;
+        }
+        if (!NativeLibraryLoads(out var reason))
+        {
+            return $"OpenCV's native library cannot be loaded ({reason})";
+        }
+        using var capture = new VideoCapture(path);
+        using var frame = new Mat();
+        return capture.IsOpened() && capture.Read(frame) && !frame.Empty() ? null : "it is not a video that can be played";
+    }
+
     /// <summary>True when OpenCV's native library loads; otherwise why not.</summary>
     public static bool NativeLibraryLoads(out string reason)
     {

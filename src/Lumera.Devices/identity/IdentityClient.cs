@@ -6,12 +6,16 @@ using Lumera.Engine;
 /// <summary>
 /// The client of our e-mail-and-password identity service. The signed-in user is kept across launches in a
 /// session file in the data folder that only its owner can read. Asynchronous operations may complete on
-/// another thread.
+/// another thread. Passwords and refresh tokens go only over https or to this machine, and never on to
+/// wherever a redirect points.
 /// </summary>
 public sealed class IdentityClient : IDisposable
 {
     /// <summary>The text of every failure to reach the service.</summary>
     public const string InternalErrorText = "An internal error has occurred.";
+
+    /// <summary>The text of a request the service did not answer within the time-out.</summary>
+    public const string TimedOutText = "The identity service did not answer in time.";
 
     public const string SessionFileName = "identity-session.json";
 
@@ -31,16 +35,26 @@ public sealed class IdentityClient : IDisposable
     /// <param name="dataFolder">The folder that holds the session file.</param>
     /// <param name="timeout">The time-out of one request (30 seconds if not given).</param>
     /// <param name="clock">The clock that decides whether a cached ID token is still fresh.</param>
+    /// <exception cref="ArgumentException">The address is neither https nor plain http to this machine.</exception>
     public IdentityClient(string identityBaseUrl, string dataFolder, TimeSpan? timeout = null, TimeProvider? clock = null)
     {
-        http = new HttpClient { BaseAddress = new Uri(identityBaseUrl.TrimEnd('/') + "/"), Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+        var baseAddress = new Uri(identityBaseUrl.TrimEnd('/') + "/");
+        if (!SecretTransport.Allows(baseAddress))
+        {
+            throw new ArgumentException($"The identity service's address \"{identityBaseUrl}\" is neither https nor http to this machine: passwords and refresh tokens go to it.", nameof(identityBaseUrl));
+        }
+        // A redirect would take the password or the refresh token to wherever it points, even over plain http.
+        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
         sessionPath = Path.Combine(dataFolder, SessionFileName);
         this.clock = clock ?? TimeProvider.System;
         session = readSession(sessionPath);
     }
 
     /// <summary>The client the current game uses; null until the program has set one, or when no game runs.</summary>
-    public static IdentityClient? DefaultInstance => Game.Current?.Services.Get<DefaultClient>().client;
+    public static IdentityClient? DefaultInstance => Game.Current is { } game ? DefaultOf(game) : null;
+
+    /// <summary>The client <paramref name="game"/> uses; null until the program has set one.</summary>
+    public static IdentityClient? DefaultOf(Game game) => game.Services.Get<DefaultClient>().client;
 
     /// <summary>The user signed in now (also after a restart), or null.</summary>
     public IdentityUser? CurrentUser => session is { } current ? new IdentityUser(current.UserId, current.Email) : null;
@@ -49,13 +63,17 @@ public sealed class IdentityClient : IDisposable
     /// <exception cref="InvalidOperationException">No game is running.</exception>
     public static void SetDefaultInstance(IdentityClient? client) => Game.Running.Services.Get<DefaultClient>().client = client;
 
+    /// <summary>Whether the default client's service answers; see <see cref="CheckDependenciesAsync(IdentityClient?, CancellationToken)"/>.</summary>
+    public static Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default) =>
+        CheckDependenciesAsync(DefaultInstance, cancellationToken);
+
     /// <summary>
-    /// Whether the default client's service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
+    /// Whether <paramref name="client"/>'s service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
     /// client or the service says it cannot serve, <see cref="IdentityDependencyStatus.Unreachable"/> when it cannot be reached.
     /// </summary>
-    public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
+    public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(IdentityClient? client, CancellationToken cancellationToken = default)
     {
-        if (DefaultInstance is not { } client)
+        if (client is null)
         {
             return IdentityDependencyStatus.Unavailable;
         }
@@ -172,7 +190,11 @@ public sealed class IdentityClient : IDisposable
         {
             response = await http.PostAsJsonAsync(operation, body, json, cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw new IdentityServiceException(TimedOutText, inner: e);
+        }
+        catch (HttpRequestException e)
         {
             throw new IdentityServiceException(InternalErrorText, inner: e);
         }
@@ -180,6 +202,10 @@ public sealed class IdentityClient : IDisposable
         {
             try
             {
+                if ((int)response.StatusCode is >= 300 and < 400)
+                {
+                    throw new IdentityServiceException($"The identity service answered with a redirect (HTTP {(int)response.StatusCode}); identity requests follow no redirect.", response.StatusCode);
+                }
                 if (!response.IsSuccessStatusCode)
                 {
                     var error = await response.Content.ReadFromJsonAsync<ErrorAnswer>(json, cancellationToken).ConfigureAwait(false);
@@ -238,8 +264,8 @@ public sealed class IdentityClient : IDisposable
 
     private void writeSessionFile(StoredSession next)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(sessionPath)!);
-        DurableFile.Write(sessionPath, stream => JsonSerializer.Serialize(stream, next, json), ownerOnly: true);
+        OwnerOnly.Folder(Path.GetDirectoryName(sessionPath)!);
+        DurableFile.Write(sessionPath, stream => JsonSerializer.Serialize(stream, next, json));
     }
 
     private void forgetSessionFile()

@@ -13,6 +13,9 @@ public sealed class GpsdLocationSource : ILocationService
     /// <summary>gpsd's own port.</summary>
     public const int DefaultPort = 2947;
 
+    /// <summary>The longest report taken in, in bytes; gpsd's longest (a SKY report of many satellites) stays far below it.</summary>
+    public const int MaxReportLength = 64 * 1024;
+
     private const string watch = "?WATCH={\"enable\":true,\"json\":true};\n";
     private static readonly TimeSpan reconnectWait = TimeSpan.FromSeconds(1);
 
@@ -75,8 +78,10 @@ public sealed class GpsdLocationSource : ILocationService
                 await client.ConnectAsync(host, port, token);
                 connectedOnce = true;
                 log?.Invoke($"gpsd connected at {host}:{port}");
-                await readReportsAsync(client.GetStream(), token);
-                log?.Invoke($"gpsd at {host}:{port} closed the connection");
+                var tooLong = await readReportsAsync(client.GetStream(), token);
+                log?.Invoke(tooLong
+                    ? $"gpsd at {host}:{port} sent a report longer than {MaxReportLength} bytes; the connection is dropped"
+                    : $"gpsd at {host}:{port} closed the connection");
             }
             catch (Exception e) when (e is SocketException or IOException && !token.IsCancellationRequested)
             {
@@ -103,20 +108,42 @@ public sealed class GpsdLocationSource : ILocationService
         }
     }
 
-    private async Task readReportsAsync(NetworkStream stream, CancellationToken token)
+    /// <summary>Takes in reports until the daemon closes the connection (false) or sends one longer than <see cref="MaxReportLength"/> (true).</summary>
+    /// <remarks>Lines are cut by hand: a reader of whole lines would hold a report that never ends in memory without bound.</remarks>
+    private async Task<bool> readReportsAsync(NetworkStream stream, CancellationToken token)
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes(watch), token);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
         publish(LocationServiceStatus.Running, token);
-        while (await reader.ReadLineAsync(token) is { } line)
+        var report = new byte[MaxReportLength];
+        var length = 0;
+        var chunk = new byte[4096];
+        while (await stream.ReadAsync(chunk, token) is var read and > 0)
         {
-            if (ParseReport(line) is { } fix)
+            foreach (var b in chunk.AsSpan(0, read))
             {
-                if (!token.IsCancellationRequested)
+                if (b == (byte)'\n')
                 {
-                    state = new StatusAndFix(LocationServiceStatus.Running, fix);
+                    take(Encoding.UTF8.GetString(report, 0, length), token);
+                    length = 0;
+                }
+                else if (length == MaxReportLength)
+                {
+                    return true;
+                }
+                else
+                {
+                    report[length++] = b;
                 }
             }
+        }
+        return false;
+    }
+
+    private void take(string line, CancellationToken token)
+    {
+        if (ParseReport(line) is { } fix && !token.IsCancellationRequested)
+        {
+            state = new StatusAndFix(LocationServiceStatus.Running, fix);
         }
     }
 
@@ -129,7 +156,7 @@ public sealed class GpsdLocationSource : ILocationService
         }
     }
 
-    /// <summary>The fix of a TPV report with a 2D or 3D fix; null for any other line.</summary>
+    /// <summary>The fix of a TPV report with a 2D or 3D fix at a possible place; null for any other line.</summary>
     public static LocationFix? ParseReport(string line)
     {
         try
@@ -139,7 +166,8 @@ public sealed class GpsdLocationSource : ILocationService
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("class", out var kind) || kind.ValueKind != JsonValueKind.String || kind.GetString() != "TPV"
                 || number(root, "mode") is not >= 2
-                || number(root, "lat") is not { } latitude || number(root, "lon") is not { } longitude)
+                || number(root, "lat") is not { } latitude || Math.Abs(latitude) > 90
+                || number(root, "lon") is not { } longitude || Math.Abs(longitude) > 180)
             {
                 return null;
             }
@@ -162,7 +190,9 @@ public sealed class GpsdLocationSource : ILocationService
         epx is { } x && epy is { } y ? Math.Sqrt(x * x + y * y) : double.NaN;
 
     private static double? number(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : null;
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) && double.IsFinite(number)
+            ? number
+            : null;
 
     private sealed record StatusAndFix(LocationServiceStatus Status, LocationFix? Fix);
 }

@@ -127,17 +127,19 @@ public static class NmeaTrack
         return h * 3600 + m * 60 + s;
     }
 
-    /// <summary>An angle written as degrees and decimal minutes (ddmm.mmmm, dddmm.mmmm) with its hemisphere.</summary>
+    /// <summary>An angle written as degrees and decimal minutes (ddmm.mmmm, dddmm.mmmm) with its hemisphere, at most 90 or 180 degrees.</summary>
     private static double angle(string text, string hemisphere, int degreeDigits, char positive, char negative)
     {
+        var limit = degreeDigits == 2 ? 90 : 180;
+        // Digits and a decimal point only; the parser takes "NaN" and "-Infinity" whatever the style, hence the range.
         if (text.Length < degreeDigits + 2
-            || !int.TryParse(text.AsSpan(0, degreeDigits), CultureInfo.InvariantCulture, out var degrees)
-            || !double.TryParse(text.AsSpan(degreeDigits), NumberStyles.Float, CultureInfo.InvariantCulture, out var minutes)
-            || minutes >= 60 || degrees > (degreeDigits == 2 ? 90 : 180))
+            || !int.TryParse(text.AsSpan(0, degreeDigits), NumberStyles.None, CultureInfo.InvariantCulture, out var degrees)
+            || !double.TryParse(text.AsSpan(degreeDigits), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var minutes)
+            || !(minutes is >= 0 and < 60) || degrees + (minutes / 60) > limit)
         {
-            throw new FormatException($"\"{text}\" is not an angle in degrees and minutes");
+            throw new FormatException($"\"{text}\" is not an angle of at most {limit} degrees in degrees and minutes");
         }
-        var value = degrees + minutes / 60;
+        var value = degrees + (minutes / 60);
         return hemisphere.Length == 1 && hemisphere[0] == positive ? value
             : hemisphere.Length == 1 && hemisphere[0] == negative ? -value
             : throw new FormatException($"\"{hemisphere}\" is not {positive} or {negative}");
@@ -145,7 +147,7 @@ public static class NmeaTrack
 
     private static double? optional(string text) =>
         text.Length == 0 ? null
-        : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value
+        : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) ? value
         : throw new FormatException($"\"{text}\" is not a number");
 
     /// <summary>Dates each sentence from the RMC before it (the first RMC for those ahead of any) and merges sentences of the same time.</summary>

@@ -65,6 +65,11 @@ public sealed class SensorReplay : ICompass, IGyroscope
                 }
                 throw new TrackFormatException(path, number, "a row is six numbers: seconds, true heading, attitude x, y, z, w");
             }
+            // The parser takes "NaN" and "Infinity" as numbers; one such reading would stay in the compass filter for good.
+            if (!Array.TrueForAll(values, double.IsFinite))
+            {
+                throw new TrackFormatException(path, number, "a row holds NaN or an infinity, not six finite numbers");
+            }
             var attitude = new Quaternion((float)values[2], (float)values[3], (float)values[4], (float)values[5]);
             if (MathF.Abs(attitude.Length() - 1) > 0.01f)
             {

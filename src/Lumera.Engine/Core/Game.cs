@@ -19,7 +19,8 @@ public sealed class Game : IDisposable
 
     public Game(GameOptions options)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        // It holds the user's profile, cached data and session: the owner's alone, also when an earlier run left it wider.
+        OwnerOnly.Folder(options.DataFolder);
         DataFolder = options.DataFolder;
         clock = options.Clock;
         fixedFrameTime = options.FixedFrameTime;
@@ -40,7 +41,7 @@ public sealed class Game : IDisposable
         TextMeasurer = options.Backend?.TextMeasurer ?? new FixedWidthTextMeasurer();
         Assets = new AssetRegistry();
         Tweens = new TweenRunner(Log);
-        Http = new HttpTransfers(MainThread, options.HttpTimeout);
+        Http = new HttpTransfers(MainThread, Log, options.HttpTimeout, options.HttpMaxAnswerBytes);
         DrawList = new DrawList();
         Controls = new ControlRegistry();
         Services = new GameServices();

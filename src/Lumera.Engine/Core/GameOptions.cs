@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>How long one HTTP transfer may take before it fails.</summary>
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The most bytes one HTTP answer may have once unpacked: a few times the largest dataset a user keeps.</summary>
+    public int HttpMaxAnswerBytes { get; init; } = 32 * 1024 * 1024;
+
     /// <summary>The app version; the entry assembly's by default.</summary>
     public string? AppVersion { get; init; }
 

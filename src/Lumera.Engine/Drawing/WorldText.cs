@@ -19,6 +19,15 @@ public sealed class WorldText : Component
 
     public float MaxPixelSize { get; set; } = 24f;
 
+    /// <summary>The object the text names, if any: the text is drawn only while that object is, active with its renderer on.</summary>
+    public SceneObject? Subject { get; set; }
+
+    /// <summary>False while the <see cref="Subject"/> is removed, inactive, or has its mesh or polyline renderer off.</summary>
+    public bool SubjectDrawn =>
+        Subject is not { } subject
+        || (!subject.IsDestroyed && subject.ActiveInHierarchy
+            && subject.GetComponent<MeshRenderer>() is not { Enabled: false } && subject.GetComponent<PolylineRenderer>() is not { Enabled: false });
+
     protected override void OnEnabled() => DrawList.Of(Game).Add(this);
 
     protected override void OnDisabled() => DrawList.Of(Game).Remove(this);

@@ -39,8 +39,8 @@ public sealed class WorldTextLayout
                 continue;
             }
             var screen = project(text.Transform.Position, viewProjection, eye, forward, size);
-            // Behind the eye a projection comes out mirrored; such texts are not drawn at all.
-            if (!(screen.Z > camera.NearPlane) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+            // Behind the eye a projection comes out mirrored; such texts are not drawn at all, nor those beyond what the camera draws.
+            if (!(screen.Z > camera.NearPlane) || screen.Z > camera.FarPlane || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
             {
                 continue;
             }
@@ -54,7 +54,8 @@ public sealed class WorldTextLayout
         {
             var extent = new Vector2(width(text.Text, fontSize, measurer), measurer.LineHeight(fontSize)) + new Vector2(2 * Padding);
             var topLeft = anchor - new Vector2(extent.X / 2, extent.Y);
-            if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || covered(topLeft, extent))
+            // Whether its subject is drawn is asked last, of the few texts that would otherwise stand.
+            if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || covered(topLeft, extent) || !text.SubjectDrawn)
             {
                 continue;
             }

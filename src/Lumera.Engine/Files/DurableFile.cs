@@ -1,20 +1,20 @@
 namespace Lumera.Engine;
 
-/// <summary>Replaces a file's content so that a crash leaves either the old or the new content, never a part.</summary>
+/// <summary>Replaces a file's content so that a crash leaves either the old or the new content, never a part; the file is its owner's alone.</summary>
 public static class DurableFile
 {
     /// <summary>
     /// Writes to a temporary file beside <paramref name="path"/>, flushes it to disk and renames it
     /// over the file. On failure the temporary file is removed (when it can be) and the error thrown.
     /// </summary>
-    /// <param name="ownerOnly">Create the file readable and writable by its owner alone (where the system has modes).</param>
-    public static void Write(string path, Action<Stream> write, bool ownerOnly = false)
+    /// <remarks>Every such file is in the app's data folder and holds the user's data or session.</remarks>
+    public static void Write(string path, Action<Stream> write)
     {
         var temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
+        if (!OperatingSystem.IsWindows())
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = OwnerOnly.FileMode;
         }
         try
         {

@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text;
 
 namespace Lumera.Engine;
 
@@ -44,6 +43,9 @@ public sealed class HttpTransfer : IWait
     /// <summary>The response body as UTF-8 text (empty when there was none).</summary>
     public string Text { get; private set; } = string.Empty;
 
+    /// <summary>The response's "ETag", or null; the validator to send back in "If-None-Match".</summary>
+    public string? ResponseETag { get; private set; }
+
     bool IWait.KeepWaiting => !IsDone;
 
     /// <summary>Sets a request header; setting one again replaces its value; a line break in either is refused.</summary>
@@ -82,21 +84,32 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        var (status, body, error) = await transfer().ConfigureAwait(false);
+        (long Status, string Body, string? Error, string? ETag) result;
+        try
+        {
+            result = await transfer().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
+            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null);
+        }
         owner.MainThread.Enqueue(() =>
         {
-            StatusCode = status;
-            Text = body;
-            Error = error;
-            IsError = error is not null;
+            StatusCode = result.Status;
+            Text = result.Body;
+            ResponseETag = result.ETag;
+            Error = result.Error;
+            IsError = result.Error is not null;
             IsDone = true;
         });
     }
 
-    private async Task<(long Status, string Body, string? Error)> transfer()
+    private async Task<(long Status, string Body, string? Error, string? ETag)> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
+        long status = 0;
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(Method), Url);
@@ -117,27 +130,33 @@ public sealed class HttpTransfer : IWait
                     request.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var status = (long)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            status = (long)response.StatusCode;
+            var etag = response.Headers.ETag?.ToString();
+            var body = await AnswerBody.ReadAsync(response.Content, owner.MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
+            // 304 answers a request that named the copy it holds: that copy is still good, which is no failure.
+            if (!response.IsSuccessStatusCode && response.StatusCode != System.Net.HttpStatusCode.NotModified)
             {
-                var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                return (status, Encoding.UTF8.GetString(body), $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag);
             }
-            var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            return (status, Encoding.UTF8.GetString(bytes), null);
+            return (status, body, null, etag);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.");
+            return (0, string.Empty, "The transfer was cancelled.", null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.");
+            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException)
+        catch (AnswerTooLargeException e)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}");
+            owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
+            return (status, string.Empty, e.Message, null);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
+        {
+            return (0, string.Empty, $"Network error: {innermost(e).Message}", null);
         }
     }
 

@@ -16,16 +16,27 @@ public sealed class HttpTransfers : IDisposable
 
     private readonly CancellationTokenSource shutdown = new();
 
-    internal HttpTransfers(MainThreadQueue mainThread, TimeSpan timeout)
+    internal HttpTransfers(MainThreadQueue mainThread, EngineLog log, TimeSpan timeout, int maxAnswerBytes)
     {
         MainThread = mainThread;
+        Log = log;
         Timeout = timeout;
+        MaxAnswerBytes = maxAnswerBytes;
     }
 
     /// <summary>How long one transfer may take, from sending to the last byte of the body.</summary>
     public TimeSpan Timeout { get; set; }
 
+    /// <summary>The most bytes one answer's body may have once unpacked; a longer one ends its transfer as a failure.</summary>
+    public int MaxAnswerBytes
+    {
+        get;
+        set => field = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An answer's limit must be at least one byte.");
+    }
+
     internal MainThreadQueue MainThread { get; }
+
+    internal EngineLog Log { get; }
 
     internal HttpClient Client => client;
 

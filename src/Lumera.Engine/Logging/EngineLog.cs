@@ -3,10 +3,13 @@ using System.Globalization;
 namespace Lumera.Engine;
 
 /// <summary>The engine log: a message notification on the main thread and a file sink in the data folder.</summary>
-/// <remarks>Callers must never pass passwords or tokens; the log keeps everything it is given.</remarks>
+/// <remarks>
+/// Callers must never pass passwords or tokens. Messages may hold what a service sent: each is escaped and cut
+/// to its start first (<see cref="LogText"/>). The file starts over at 4 MB with the previous one kept beside it.
+/// </remarks>
 public sealed class EngineLog : IDisposable
 {
-    /// <summary>The file sink is started afresh when it grows past this size.</summary>
+    /// <summary>The file sink is started afresh, the full one kept as the previous file, when it grows past this size.</summary>
     private const long maxFileBytes = 4 * 1024 * 1024;
 
     private readonly MainThreadQueue mainThread;
@@ -24,7 +27,11 @@ public sealed class EngineLog : IDisposable
         this.path = path;
         if (path is not null)
         {
-            file = openFile(path, append: new FileInfo(path) is not { Exists: true, Length: >= maxFileBytes });
+            if (new FileInfo(path) is { Exists: true, Length: >= maxFileBytes })
+            {
+                keepAsPrevious(path);
+            }
+            file = openFile(path);
         }
     }
 
@@ -43,6 +50,8 @@ public sealed class EngineLog : IDisposable
     /// <summary>Writes one message; from another thread it is handed to the main thread first.</summary>
     public void Write(string message, string stackTrace, LogKind kind)
     {
+        message = LogText.Of(message);
+        stackTrace = LogText.Of(stackTrace);
         writeFile(message, stackTrace, kind);
         if (Environment.CurrentManagedThreadId == mainThreadId)
         {
@@ -63,19 +72,33 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    private static StreamWriter? openFile(string path, bool append)
+    // The file kept from before the log last started over.
+    private static string previousPath(string path) => path + ".1";
+
+    private static void keepAsPrevious(string path)
     {
         try
         {
-            // The log holds the user's e-mail and profile: readable by its owner alone, an older wider file narrowed.
-            var options = new FileStreamOptions { Mode = append ? FileMode.Append : FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+            File.Move(path, previousPath(path), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the previous file the log still goes on, started afresh.
+            Console.Error.WriteLine($"The log file {path} cannot be kept as {previousPath(path)}: {e.Message}");
+        }
+    }
+
+    private static StreamWriter? openFile(string path)
+    {
+        try
+        {
+            // The log holds the user's e-mail and profile: readable by its owner alone, older wider files narrowed.
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows())
             {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                if (File.Exists(path))
-                {
-                    File.SetUnixFileMode(path, File.GetUnixFileMode(path) & (UnixFileMode.UserRead | UnixFileMode.UserWrite));
-                }
+                options.UnixCreateMode = OwnerOnly.FileMode;
+                OwnerOnly.Narrow(path);
+                OwnerOnly.Narrow(previousPath(path));
             }
             return new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
         }
@@ -108,9 +131,10 @@ public sealed class EngineLog : IDisposable
                 }
                 if (file.BaseStream.Length >= maxFileBytes)
                 {
-                    // A long session starts the file afresh rather than filling the disk.
+                    // A long session starts the file afresh rather than filling the disk, the full one kept beside it.
                     file.Dispose();
-                    file = openFile(path!, append: false);
+                    keepAsPrevious(path!);
+                    file = openFile(path!);
                 }
             }
             catch (IOException)

@@ -20,6 +20,7 @@ public sealed class StoredSettings
     {
         this.path = path;
         this.log = log;
+        narrowFile();
         load();
     }
 
@@ -161,6 +162,19 @@ public sealed class StoredSettings
             writer.WriteEndObject();
         }
         writer.WriteEndObject();
+    }
+
+    // Written for its owner alone; a file an earlier run left wider is narrowed before anything is read from it.
+    private void narrowFile()
+    {
+        try
+        {
+            OwnerOnly.Narrow(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Stored settings at {path} could not be made readable by their owner alone: {e.Message}");
+        }
     }
 
     private void load()

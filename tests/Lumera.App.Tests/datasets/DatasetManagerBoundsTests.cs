@@ -22,8 +22,10 @@ public sealed class DatasetManagerBoundsTests : IDisposable
         // Coordinates are [easting, northing, height]; the box is in scene order (easting, height, northing).
         { ["[[10, 5, 20], [30, 7, 60]]"], new(20, 40, 6), new(20, 40, 2) },
         { ["[[10, 5, 20], [30, 7, 60]]", "[[-10, 9, 40]]"], new(10, 40, 7), new(40, 40, 4) },
-        // A dataset without coordinates counts as the zero box, so the union reaches the origin.
-        { ["[[10, 5, 20], [30, 7, 60]]", "[]"], new(15, 30, 3.5f), new(30, 60, 7) },
+        // What cannot be placed is left out: a dataset without coordinates, or a coordinate of two numbers.
+        { ["[[10, 5, 20], [30, 7, 60]]", "[]"], new(20, 40, 6), new(20, 40, 2) },
+        { ["[[10, 5, 20], [3, 4], [30, 7, 60]]", "[[-10, 9]]"], new(20, 40, 6), new(20, 40, 2) },
+        { ["[]", "[[1, 2]]"], Vector3.Zero, Vector3.Zero },
     };
 
     [Theory]
@@ -41,6 +43,7 @@ public sealed class DatasetManagerBoundsTests : IDisposable
         Assert.Equal(centre, bounds.Center);
         Assert.Equal(size, bounds.Size);
         Assert.Equal(centre, manager.CenterOfAllLoadedDatasets());
+        Assert.Equal(size == Vector3.Zero && centre == Vector3.Zero, manager.PlacedActiveDatasetsBounds() is null);
     }
 
     [Fact]

@@ -100,6 +100,18 @@ public sealed class DatasetManagerToggleTests : IDisposable
         Assert.False(manager.IsDatasetActive(trees, dataset(trees, "tree-inventory")));
     }
 
+    [Fact]
+    public void ADatasetIsActiveOnlyForTheProjectOfItsIdNotForAnotherWithADatasetOfTheSameId()
+    {
+        var stops = dataset(mobility, "stops");
+        toggle(mobility, stops);
+
+        Assert.True(manager.IsDatasetActive(mobility, stops));
+        Assert.True(manager.IsDatasetActive(new Project { id = mobility.id }, new DatasetMetadata { id = "stops" }));
+        Assert.False(manager.IsDatasetActive(trees, new DatasetMetadata { id = "stops" }));
+        Assert.False(manager.IsDatasetActive(mobility, new DatasetMetadata()));
+    }
+
     public enum Pending
     {
         Dataset,

@@ -45,6 +45,24 @@ public sealed class NearMeCurrentTests : IDisposable
     }
 
     [Fact]
+    public void TheRefreshFollowsGameTimeSoAPausedGameRefreshesNothing()
+    {
+        game.MoveTo(ManagerServices.DemoPlace);
+        tick(1.01);
+        var refreshed = currentRequests;
+        Assert.NotEqual(0, refreshed);
+
+        game.Game.Time.TimeScale = 0;
+        tick(5);
+        Assert.Equal(refreshed, currentRequests);
+
+        // At twice the pace a second of game time passes in half a second.
+        game.Game.Time.TimeScale = 2;
+        tick(0.51);
+        Assert.Equal(refreshed + manager.targetS2Cells.Count, currentRequests);
+    }
+
+    [Fact]
     public void TheRefreshSlowsTo30SecondsAfterThreeFailuresKeepsTheCachedLayersAndReturnsTo1SecondAfterASuccess()
     {
         game.MoveTo(ManagerServices.DemoPlace);

@@ -159,6 +159,26 @@ public sealed class NearMeLayerTests : IDisposable
     }
 
     [Fact]
+    public void NotFoundForACellBuildsNoLayerOfThatKindThereAndThePointsOfInterestSayWhatTheyGotAndSkipped()
+    {
+        var cell = demo.ToS2CellIdToken(12);
+        var poi = DataApi.NearMeUrl(cell, "poi");
+        services.Proxy.Answer(poi, "leveldb: not found");
+        services.Proxy.Answer(DataApi.NearMeUrl(cell, "roads"), "leveldb: not found");
+
+        game.MoveTo(demo);
+
+        Assert.DoesNotContain(manager.nearMePointsOfInterest, l => l.id == "POI - " + cell);
+        Assert.DoesNotContain(manager.nearMeRoads, l => l.id == "Roads - " + cell);
+        Assert.Contains(manager.nearMePointsOfInterest, l => l.id != "POI - " + cell);
+        Assert.Contains($"I AM WHAT DATA ISleveldb: not found\n-------------\n{poi}", game.Lines("I AM WHAT DATA IS"));
+        // Every other cell's points of interest arrived as data and are said so too; only the empty one is skipped.
+        Assert.Equal(manager.targetS2Cells.Count, game.Lines("I AM WHAT DATA IS").Length);
+        Assert.Equal(["I AM SKIPPING THIS  leveldb: not found"], game.Lines("I AM SKIPPING"));
+        Assert.Empty(game.Lines("Couldn't parse"));
+    }
+
+    [Fact]
     public void AnUnreadableLayerAddsNothingAndIsNotCachedSoTheNextReloadFetchesItAgain()
     {
         var cell = demo.ToS2CellIdToken(12);

@@ -65,6 +65,23 @@ public sealed class ClosestPointIndexTests : IDisposable
         Assert.Equal(new Vector3(0, 3, 10), surface.ClosestPointXZ(new Vector3(-5, 0, 5 + 1e-3f)));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 5f)]
+    [InlineData(5f, float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    public void ANonFiniteTargetGetsTheScansAnswer(float x, float z)
+    {
+        float[][] vertices = [[30, 30, 1], [10, 0, 2], [0, 10, 3], [-20, -20, 4]];
+        var terrain = terrainOf(vertices);
+        var scan = terrainOf(vertices);
+        index(terrain);
+        var target = new Vector3(x, 0, z);
+
+        Assert.Equal(scan.ClosestPointXZ(target), terrain.ClosestPointXZ(target));
+    }
+
     [Fact]
     public void NonFiniteCoordinatesAreLeftToTheScan()
     {

@@ -108,6 +108,19 @@ public sealed class DatasetInstantiationTests : IDisposable
     }
 
     [Fact]
+    public void EachLabelNamesTheObjectOfItsFeatureSoThatItIsDrawnOnlyWithIt()
+    {
+        var dataset = sample();
+        dataset.Instantiate(origin, data.Transform, stylesheet, manager);
+        test.Frames(3);
+
+        var well = container().GetComponentsInChildren<PointColor>().First().SceneObject;
+        var trail = Assert.Single(container().GetComponentsInChildren<LineRendererBuilder>()).SceneObject;
+        Assert.Same(well, labelNamed("Well").GetComponent<WorldText>()!.Subject);
+        Assert.Same(trail, labelNamed("Trail").GetComponent<WorldText>()!.Subject);
+    }
+
+    [Fact]
     public void AStyleNameWithoutStyleAndWithoutDefaultIsWhite()
     {
         var dataset = new Dataset { id = "w", points = [new Point { type = "none", point = [0, 0, 0] }] };
@@ -176,10 +189,10 @@ public sealed class DatasetInstantiationTests : IDisposable
         Assert.Equal(1, childrenOf(terrain));
         Assert.Equal(0, childrenOf(waiting));
 
-        // 31 looks a second apart find no terrain; the wait ends after the last.
-        test.Frames(60, 0.5);
+        // 32 looks a second apart find no terrain; the wait ends after the last, not a second before.
+        test.Frames(61, 0.5);
         Assert.Equal(0, childrenOf(waiting));
-        test.Frames(4, 0.5);
+        test.Frames(2, 0.5);
         Assert.Equal(1, childrenOf(waiting));
     }
 

@@ -178,11 +178,10 @@ public sealed class DatasetReadingTests
     public static TheoryData<string, Func<Dataset, object>> ShortCoordinates => new()
     {
         { """{"points": [{"point": [1, 2]}]}""", d => d.points[0].Coordinate },
-        { """{"points": [{"point": []}]}""", d => d.Bounds() },
         { """{"lines": [{"points": [[1, 2, 3], [4]]}]}""", d => d.lines[0].Coordinates().ToList() },
         { """{"lines": [{"points": [[1, 2]]}]}""", d => d.ClosestPointXZ(Vector3.Zero) },
         { """{"shapes": [{"points": [[[[1, 2, 3], [1, 2]]]]}]}""", d => d.shapes[0].Coordinates().ToList() },
-        { """{"shapes": [{"vertices": [[1, 2]], "indices": [0, 0, 0]}]}""", d => d.Bounds() },
+        { """{"shapes": [{"vertices": [[1, 2]], "indices": [0, 0, 0]}]}""", d => d.shapes[0].Coordinates().ToList() },
     };
 
     [Theory]
@@ -192,6 +191,19 @@ public sealed class DatasetReadingTests
         var dataset = Dataset.FromJson(json);
 
         Assert.Throws<RecordFormatException>(() => use(dataset));
+    }
+
+    [Theory]
+    [InlineData("""{"points": [{"point": []}]}""", null)]
+    [InlineData("""{"shapes": [{"vertices": [[1, 2]], "indices": [0, 0, 0]}]}""", null)]
+    [InlineData("""{"points": [{"point": [1, 2, 3]}, {"point": [100, 200]}], "lines": [{"points": [[-1, 2, 0], [5]]}]}""", "-1 0 2 1 3 2")]
+    public void TheBoundsLeaveOutCoordinatesThatCannotBePlaced(string json, string? box)
+    {
+        var dataset = Dataset.FromJson(json);
+
+        var expected = box?.Split(' ').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray() is { } n ? new Bounds(new(n[0], n[1], n[2]), new(n[3], n[4], n[5])) : (Bounds?)null;
+        Assert.Equal(expected, dataset.PlacedBounds());
+        Assert.Equal(expected ?? default, dataset.Bounds());
     }
 
     [Fact]

@@ -57,6 +57,22 @@ public sealed class OrientationTests : IDisposable
         Assert.Equal(26.565f, compass.TrueHeading, 2);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteHeadingIsPassedOverAndTheFilterGoesOnFromTheLastGoodOne(float heading)
+    {
+        var compass = filter(0.5f);
+        sensors.Read(90);
+        Assert.Equal(90f, compass.TrueHeading, 3);
+
+        sensors.Read(heading);
+        Assert.Equal(90f, compass.TrueHeading, 3);
+        sensors.Read(90);
+        Assert.Equal(90f, compass.TrueHeading, 3);
+    }
+
     [Fact]
     public void TheInitialCompassWaitsFiveSecondsThenTakesSixtyReadingsAndTurnsAtItsSpeed()
     {

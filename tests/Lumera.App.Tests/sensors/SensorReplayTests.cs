@@ -41,6 +41,12 @@ public sealed class SensorReplayTests : IDisposable
     [InlineData("10,0,0,0,0", 1)]
     [InlineData("10,0,0,0,0,0.5", 1)]
     [InlineData("10,north,0,0,0,1", 1)]
+    [InlineData("NaN,0,0,0,0,1", 1)]
+    [InlineData("0,0,0,0,0,1\n10,NaN,0,0,0,1", 2)]
+    [InlineData("0,0,0,0,0,1\n10,-Infinity,0,0,0,1", 2)]
+    [InlineData("0,0,0,0,0,1\nInfinity,0,0,0,0,1", 2)]
+    [InlineData("0,0,0,0,0,1\n10,0,NaN,0,0,1", 2)]
+    [InlineData("0,0,0,0,0,1\n10,0,0,0,Infinity,1", 2)]
     public void ABrokenRowIsReportedWithItsLine(string row, int line)
     {
         var path = write(row);

@@ -51,6 +51,21 @@ public sealed class SwitchAndCalibrationTests : IDisposable
         Assert.Equal(["Toggle to AR", "Toggle! youre in AR mode!", "Toggle to VR", "Toggle! youre in VR mode!", "Toggle to AR"], log);
     }
 
+    [Fact]
+    public void TheCalibrationIsAppliedWhenTheViewIsBuiltNotWhenItsPanelIsFirstOpened()
+    {
+        var manager = new SceneObject("GameManager").AddComponent<DatasetManager>(m => m.Enabled = false);
+        manager.datasetContainer = new SceneObject("Dataset Container").Transform;
+        camera.Aspect = 16f / 9f;
+        SensorsScene.Build(test.Game, manager, camera);
+
+        test.Frames(1);
+
+        Assert.False(test.Game.Scenes.FindObjectOfType<UpdateFieldOfView>(includeInactive: true)!.SceneObject.ActiveInHierarchy);
+        // The starting 90° across, on a 16:9 view.
+        Assert.Equal(2 * MathF.Atan(9f / 16f) * 180f / MathF.PI, camera.FieldOfView, 3);
+    }
+
     private T slider<T>(float value, SceneObject? target = null)
         where T : CalibrationSlider, new()
     {

@@ -112,6 +112,43 @@ public sealed class IdentifyTests : IDisposable
         Assert.NotNull(far);
     }
 
+    [Fact]
+    public void AClickOnAFeaturesLabelIdentifiesThatFeature()
+    {
+        var container = new SceneObject("Dataset Container");
+        var elsewhere = new SceneObject("Terrain Container");
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
+        var tree = point(container, "Near tree", new Vector3(0, 0, 30));
+        var peak = point(elsewhere, "Peak", new Vector3(-12, 0, 30));
+        label(tree.SceneObject, new Vector3(0, 5, 30));
+        label(peak.SceneObject, new Vector3(-12, 5, 30));
+        var manager = new SceneObject("GameManager").AddComponent<DatasetManager>(m =>
+        {
+            m.Enabled = false;
+            m.datasetContainer = container.Transform;
+        });
+        var identify = new SceneObject("Identify").AddComponent<FeatureIdentify>(f => f.datasetManager = manager);
+        test.Frames(1);
+
+        // Just above each label's foot, where its plate is drawn and no feature lies behind it.
+        Vector2 onLabel(Vector3 at) => camera.ProjectToScreen(at) is var p ? new Vector2(p.X, p.Y - 4) : default;
+        Assert.Null(FeaturePicker.Pick(container.Transform, camera.Transform.Position, Vector3.Normalize(new Vector3(0, 5, 30)), 0));
+        Assert.Equal(("Near tree", FeatureKind.Point), identify.PickAt(onLabel(new Vector3(0, 5, 30))) is { } hit ? (hit.Feature.name, hit.Kind) : default);
+        // Only the labels of the data the panel identifies count.
+        Assert.Null(identify.PickAt(onLabel(new Vector3(-12, 5, 30))));
+    }
+
+    private static void label(SceneObject feature, Vector3 position)
+    {
+        var o = new SceneObject(feature.Name + " label");
+        o.Transform.Position = position;
+        o.AddComponent<WorldText>(t =>
+        {
+            t.Text = feature.Name;
+            t.Subject = feature;
+        });
+    }
+
     private static PointColor point(SceneObject container, string name, Vector3 position)
     {
         var o = new SceneObject(name, container.Transform);

@@ -73,4 +73,28 @@ public sealed class LegendTests : IDisposable
         test.Frames(1);
         Assert.False(panel.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(17220f, "17,220")]
+    [InlineData(21084.6f, "21,085")]
+    [InlineData(-1234567f, "-1,234,567")]
+    [InlineData(412.25f, "412.3")]
+    [InlineData(3.14159f, "3.142")]
+    [InlineData(2.5f, "2.5")]
+    [InlineData(0.000123f, "0.000123")]
+    [InlineData(-0.0000001f, "0")]
+    [InlineData(0f, "0")]
+    public void ARangeBoundIsAPlainDigitGroupedNumber(float value, string expected)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(expected, AttributeLegend.FormatValue(value));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 }

@@ -62,6 +62,45 @@ public sealed class SelectionPanelTests : IDisposable
     }
 
     [Fact]
+    public void LongProjectAndDatasetNamesEndInAnEllipsisInsideTheirRows()
+    {
+        var longName = string.Concat(Enumerable.Repeat("Environmental monitoring ", 6)).Trim();
+        drawers.ProjectList.UserCollectionUpdated(collection(longName));
+        screen.Frames(1);
+        press(0);
+        screen.Frames(2);
+
+        var labels = new[] { projectPanel.GetChild(0).SceneObject, datasetButtons(0)[0].SceneObject }
+            .Select(row => row.Transform.Find("Label")!.SceneObject.GetComponent<TextView>()!);
+        Assert.All(labels, label =>
+        {
+            var line = Assert.Single(label.Lines);
+            Assert.EndsWith("…", line.Text);
+            Assert.InRange(line.Width, 1, label.Rect.LocalRect.Width);
+        });
+    }
+
+    [Fact]
+    public void AnEmptyDrawerSaysWhyAndTheNoticeGoesWhenThereIsSomethingToList()
+    {
+        string[] texts(Transform list) => [.. list.SceneObject.GetComponentsInChildren<TextView>().Select(t => t.Text)];
+        var attributeList = drawers.AttributeList.Transform;
+        Assert.Equal([SelectionPanels.NoAttributesText], texts(attributeList));
+
+        drawers.ProjectList.UserCollectionUpdated(collection());
+        drawers.AttributeList.AttributeKeysUpdated(["height"]);
+        screen.Frames(1);
+        Assert.Equal([SelectionPanels.NoProjectsText], texts(projectPanel));
+        Assert.Equal(["height"], texts(attributeList));
+
+        drawers.ProjectList.UserCollectionUpdated(collection("A"));
+        drawers.AttributeList.AttributeKeysUpdated([]);
+        screen.Frames(1);
+        Assert.DoesNotContain(SelectionPanels.NoProjectsText, texts(projectPanel));
+        Assert.Equal([SelectionPanels.NoAttributesText], texts(attributeList));
+    }
+
+    [Fact]
     public void OpeningAProjectFoldsTheOpenOneAndPressingItAgainFoldsIt()
     {
         press(0);
@@ -119,6 +158,45 @@ public sealed class SelectionPanelTests : IDisposable
         Assert.True(other.toggleSwitch.SceneObject.ActiveSelf);
         Assert.True(pressed.toggleSwitch.isOn);
         Assert.False(other.toggleSwitch.isOn);
+    }
+
+    [Fact]
+    public void AQuickSecondPressOnADatasetSwitchIsIgnored()
+    {
+        press(0);
+        screen.Frames(2);
+        var row = datasetButtons(0)[0].SceneObject.GetComponent<Button>()!;
+        var presses = 0;
+        row.OnClick.Add(() => presses++);
+
+        row.OnPointerClick(new PointerEventData());
+        screen.Frames(2);
+        row.OnPointerClick(new PointerEventData());
+        Assert.Equal(1, presses);
+
+        screen.Seconds(SelectionPanels.DatasetSwitchLock);
+        row.OnPointerClick(new PointerEventData());
+        Assert.Equal(2, presses);
+    }
+
+    [Fact]
+    public void ASwitchPressedBeforeTheManagerWasLastIdleShowsNoBusySignInTheNextLoad()
+    {
+        press(0);
+        screen.Frames(2);
+        var pressed = datasetButtons(0)[0];
+        loader.requests.Add(new Request("http://127.0.0.1/busy", null) { inProgress = true });
+        pressed.ToggleDataset();
+        screen.Frames(1);
+        Assert.True(pressed.loadingSpinner!.ActiveSelf);
+
+        loader.requests.Clear();
+        screen.Frames(1);
+        // A load nobody pressed this switch for, as a near-me reload.
+        loader.requests.Add(new Request("http://127.0.0.1/near-me", null) { inProgress = true });
+        screen.Frames(1);
+        Assert.False(pressed.loadingSpinner.ActiveSelf);
+        Assert.False(pressed.toggleSwitch!.SceneObject.ActiveSelf);
     }
 
     [Theory]

@@ -10,15 +10,16 @@ public sealed class StatusAndHelpTests
     [InlineData(LocationServiceStatus.Initializing, null, true, 3L * 1024 * 1024, "Location: gpx walk.gpx · waiting for a fix     Online     Cache: 3.0 MB")]
     [InlineData(LocationServiceStatus.Failed, null, true, 10L, "Location: gpx walk.gpx · unavailable     Online     Cache: 10 B")]
     [InlineData(LocationServiceStatus.Stopped, null, true, 10L, "Location: gpx walk.gpx · off     Online     Cache: 10 B")]
-    public void TheStatusLineSaysWhereTheLocationComesFromHowExactItIsTheOnlineStateAndTheCacheSize(
-        LocationServiceStatus status, double? accuracy, bool online, long cacheBytes, string expected)
+    [InlineData(LocationServiceStatus.Stopped, null, true, 10L, "Location: gpx walk.gpx · off     Online     Cache: 10 B     Camera: a.txt: it is not a video that can be played", "a.txt: it is not a video that can be played")]
+    public void TheStatusLineSaysWhereTheLocationComesFromHowExactItIsTheOnlineStateTheCacheSizeAndACameraProblem(
+        LocationServiceStatus status, double? accuracy, bool online, long cacheBytes, string expected, string? cameraProblem = null)
     {
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         try
         {
             var source = new StubLocation(status, accuracy is { } a ? new LocationFix(47, 8, 400, a, 0) : null);
-            Assert.Equal(expected, StatusLine.Describe(source, online, cacheBytes));
+            Assert.Equal(expected, StatusLine.Describe(source, online, cacheBytes, cameraProblem));
         }
         finally
         {

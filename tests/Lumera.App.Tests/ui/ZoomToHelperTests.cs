@@ -70,6 +70,22 @@ public sealed class ZoomToHelperTests : IDisposable
     }
 
     [Fact]
+    public void DataThatCannotBePlacedDoesNotMoveTheCenterAndThePromptClosesWhenNoDataIsLeft()
+    {
+        activate("a", 0, 1234);
+        manager.activeDatasets["empty"] = Dataset.FromJson("{}");
+        manager.activeDatasets["short"] = Dataset.FromJson("""{"lines": [{"points": [[5, 5]]}]}""");
+        test.Frames(11);
+        Assert.Equal("1.2 km from the center of your data.", distance.Text);
+        Assert.True(prompt.ActiveSelf);
+
+        manager.activeDatasets.Remove("a");
+        test.Frames(10);
+        Assert.Equal(string.Empty, distance.Text);
+        Assert.False(prompt.ActiveSelf);
+    }
+
+    [Fact]
     public void LeavingTheGpsPositionShowsInTheTextAndNearDataOffersNoPrompt()
     {
         gps.useGps = false;

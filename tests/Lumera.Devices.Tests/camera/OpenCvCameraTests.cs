@@ -68,4 +68,27 @@ public sealed class OpenCvCameraTests : IDisposable
         }
         Assert.True(feed.FrameCount > count, "no frame after the restart");
     }
+
+    [Theory]
+    [InlineData("street.avi", null)]
+    [InlineData("missing.avi", "no such file")]
+    [InlineData("", "a folder")]
+    [InlineData("notes.avi", "not a video")]
+    [InlineData("empty.avi", "not a video")]
+    public void AVideoFileIsCheckedBeforeItIsTakenForTheBackCamera(string name, string? problem)
+    {
+        File.WriteAllText(Path.Combine(test.DataFolder, "notes.avi"), "a shopping list, not a film");
+        File.WriteAllBytes(Path.Combine(test.DataFolder, "empty.avi"), []);
+
+        var found = CameraDevices.VideoFileProblem(Path.Combine(test.DataFolder, name));
+
+        if (problem is null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found);
+        }
+    }
 }

@@ -256,6 +256,92 @@ public sealed class IdentityClientTests : IAsyncLifetime
         Assert.Equal(IdentityDependencyStatus.Unreachable, status);
     }
 
+    public enum Operation
+    {
+        SignIn,
+        CreateUser,
+        Refresh,
+    }
+
+    [Theory]
+    [InlineData(Operation.SignIn, 307)]
+    [InlineData(Operation.CreateUser, 308)]
+    [InlineData(Operation.Refresh, 307)]
+    [InlineData(Operation.SignIn, 302)]
+    public async Task ARedirectIsAnErrorNamingItAndCarriesNothingToTheOtherHost(Operation operation, int status)
+    {
+        using var elsewhere = new TestServer();
+        var trap = elsewhere.Route(_ => Task.CompletedTask);
+        using var server = new TestServer();
+        var redirect = (HttpContext context) =>
+        {
+            context.Response.StatusCode = status;
+            context.Response.Headers.Location = trap;
+            return Task.CompletedTask;
+        };
+        server.Route("/identity/signin", operation == Operation.Refresh ? context => context.Response.WriteAsJsonAsync(fakeSession("first@example.org", "refresh")) : redirect);
+        server.Route("/identity/signup", redirect);
+        server.Route("/identity/token", redirect);
+        using var client = new IdentityClient(server.BaseUrl + "/identity", dataFolder);
+        if (operation == Operation.Refresh)
+        {
+            await client.SignInAsync("first@example.org", password);
+        }
+
+        var error = await Assert.ThrowsAsync<IdentityServiceException>(() => operation switch
+        {
+            Operation.SignIn => client.SignInAsync("first@example.org", password),
+            Operation.CreateUser => client.CreateUserAsync("first@example.org", password),
+            _ => client.GetIdTokenAsync(forceRefresh: true),
+        });
+
+        Assert.Empty(elsewhere.RequestsTo(trap));
+        Assert.Contains($"redirect (HTTP {status})", error.Message);
+        Assert.Equal((HttpStatusCode)status, error.StatusCode);
+        // A redirect is not a refusal of the session.
+        Assert.Equal(operation == Operation.Refresh ? "first@example.org" : null, client.CurrentUser?.Email);
+    }
+
+    [Theory]
+    [InlineData("https://identity.example.org/identity", true)]
+    [InlineData("http://127.0.0.1:5080/identity", true)]
+    [InlineData("http://localhost:5080/identity", true)]
+    [InlineData("http://identity.example.org/identity", false)]
+    [InlineData("http://10.1.2.3:5080/identity", false)]
+    public void AnAddressThatWouldCarryThePasswordOverPlainHttpToAnotherMachineIsRefused(string address, bool allowed)
+    {
+        // Nothing is sent: a client is only made.
+        var made = Record.Exception(() => new IdentityClient(address, dataFolder).Dispose());
+
+        if (allowed)
+        {
+            Assert.Null(made);
+        }
+        else
+        {
+            Assert.Contains(address, Assert.IsType<ArgumentException>(made).Message);
+        }
+    }
+
+    [Fact]
+    public async Task ASignInTheServiceDoesNotAnswerInTimeSaysSo()
+    {
+        using var server = new TestServer();
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Route("/identity/signin", async context =>
+        {
+            await answer.Task;
+            await context.Response.WriteAsJsonAsync(fakeSession("first@example.org", "refresh"));
+        });
+        using var client = new IdentityClient(server.BaseUrl + "/identity", dataFolder, TimeSpan.FromMilliseconds(200));
+
+        var error = await Assert.ThrowsAsync<IdentityServiceException>(() => client.SignInAsync("first@example.org", password));
+        answer.SetResult();
+
+        Assert.Equal(IdentityClient.TimedOutText, error.Message);
+        Assert.Null(client.CurrentUser);
+    }
+
     [Fact]
     public async Task TheDependencyCheckAsksTheDefaultClientsService()
     {

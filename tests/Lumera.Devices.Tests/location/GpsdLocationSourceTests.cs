@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -87,12 +88,60 @@ public sealed class GpsdLocationSourceTests : IDisposable
 
     [Theory]
     [InlineData("""{"class":"TPV","mode":1}""")]
+    [InlineData("""{"class":"TPV","mode":1,"lat":47.5,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":0,"lat":47.5,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","lat":47.5,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":"3","lat":47.5,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":1e400,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":1000,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":-90.5,"lon":8.2}""")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":47.5,"lon":180.01}""")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":47.5,"lon":-1e400}""")]
     [InlineData("""{"class":"TPV","mode":3,"lat":47.5}""")]
     [InlineData("""{"class":"SKY","mode":3,"lat":47.5,"lon":8.2}""")]
     [InlineData("""{"class":"TPV","mode":3,"lat":"47.5","lon":8.2}""")]
     [InlineData("not json")]
     [InlineData("[1,2]")]
     public void AnyOtherLineIsNoFix(string line) => Assert.Null(GpsdLocationSource.ParseReport(line));
+
+    [Fact]
+    public async Task AReportThatNeverEndsDropsTheConnectionWithALogLineAndTheServiceConnectsAgain()
+    {
+        using var endpoint = new TcpListener(IPAddress.Loopback, port);
+        endpoint.Start();
+        var lines = new ConcurrentQueue<string>();
+        var source = new GpsdLocationSource("127.0.0.1", port, lines.Enqueue);
+        try
+        {
+            source.Start();
+            using (var endless = await endpoint.AcceptTcpClientAsync().WaitAsync(patience))
+            {
+                var junk = Enumerable.Repeat((byte)'x', 16 * 1024).ToArray();
+                try
+                {
+                    for (var i = 0; i < 64 && !lines.Any(l => l.Contains("longer than")); i++)
+                    {
+                        await endless.GetStream().WriteAsync(junk);
+                    }
+                }
+                catch (IOException)
+                {
+                    // The source hung up in the middle of the stream.
+                }
+            }
+            Assert.True(
+                SpinWait.SpinUntil(() => lines.Any(l => l.Contains("127.0.0.1:" + port) && l.Contains($"longer than {GpsdLocationSource.MaxReportLength} bytes")), patience),
+                "no log line about the endless report: " + string.Join(" | ", lines));
+
+            using var again = await endpoint.AcceptTcpClientAsync().WaitAsync(patience);
+            await again.GetStream().WriteAsync("""{"class":"TPV","mode":3,"lat":47.5,"lon":8.25}"""u8.ToArray().Append((byte)'\n').ToArray());
+            Assert.True(SpinWait.SpinUntil(() => source.LastFix is not null, patience), $"no fix after the reconnection; status {source.Status}");
+        }
+        finally
+        {
+            source.Stop();
+        }
+    }
 
     private void startDaemon()
     {

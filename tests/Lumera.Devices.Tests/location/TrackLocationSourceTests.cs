@@ -75,6 +75,14 @@ public sealed class TrackLocationSourceTests : IDisposable
     [InlineData("$GPGGA,120004.00,4722.62", "cut off")]
     [InlineData("GPGGA,120004.00,4722.6200,N,00832.5100,E,1,08,0.8", "fields")]
     [InlineData("GPRMC,250000.00,A,4722.6140,N,00832.5020,E,0.5,0.0,241226,,,A", "time")]
+    [InlineData("GPRMC,120004.00,A,47NaN,N,00832.5020,E,0.5,0.0,241226,,,A", "angle")]
+    [InlineData("GPRMC,120004.00,A,4722.6140,N,008-Infinity,E,0.5,0.0,241226,,,A", "angle")]
+    [InlineData("GPRMC,120004.00,A,47-1.5,N,00832.5020,E,0.5,0.0,241226,,,A", "angle")]
+    [InlineData("GPRMC,120004.00,A,-130.000,N,00832.5020,E,0.5,0.0,241226,,,A", "angle")]
+    [InlineData("GPRMC,120004.00,A,4722.6e1,N,00832.5020,E,0.5,0.0,241226,,,A", "angle")]
+    [InlineData("GPGGA,120004.00,9030.0000,N,00832.5100,E,1,08,0.8,412.0,M,47.0,M,,", "90 degrees")]
+    [InlineData("GPGGA,120004.00,4722.6200,N,18000.6000,W,1,08,0.8,412.0,M,47.0,M,,", "180 degrees")]
+    [InlineData("GPGGA,120004.00,4722.6200,N,00832.5100,E,1,08,0.8,NaN,M,47.0,M,,", "number")]
     public void ABrokenSentenceIsReportedWithTheFileAndItsLine(string broken, string reason)
     {
         var line = broken.StartsWith('$') ? broken : broken.EndsWith("*00", StringComparison.Ordinal) ? "$" + broken : Sentence(broken);
@@ -105,6 +113,34 @@ public sealed class TrackLocationSourceTests : IDisposable
         now += 10;
         Assert.Equal((47.3771, 8.5420, 409.5), (source.LastFix!.Value.Latitude, source.LastFix.Value.Longitude, source.LastFix.Value.AltitudeAboveSeaLevel));
         Assert.True(double.IsNaN(source.LastFix.Value.HorizontalAccuracy));
+    }
+
+    [Fact]
+    public void AGgaOnlyLogPassingMidnightGoesOnIntoTheNextDay()
+    {
+        var path = write(
+            "night.nmea",
+            Sentence("GPGGA,235958.00,4722.6140,N,00832.5020,E,1,08,1.2,410.5,M,47.0,M,,"),
+            Sentence("GPGGA,235959.00,4722.6150,N,00832.5020,E,1,08,1.2,410.5,M,47.0,M,,"),
+            Sentence("GPGGA,000000.00,4722.6160,N,00832.5020,E,1,08,1.2,410.5,M,47.0,M,,"),
+            Sentence("GPGGA,000001.00,4722.6170,N,00832.5020,E,1,08,1.2,410.5,M,47.0,M,,"));
+
+        Assert.Equal([86398.0, 86399, 86400, 86401], NmeaTrack.Read(path).Select(f => f.Timestamp));
+    }
+
+    [Fact]
+    public void AGpxPointStampedBeforeTheOneAheadOfItWaitsForItInsteadOfTurningTheReplayBack()
+    {
+        var path = write(
+            "jumbled.gpx",
+            """<gpx version="1.1" creator="test" xmlns="http://www.topografix.com/GPX/1/1"><trk><trkseg>""",
+            """<trkpt lat="47.3769" lon="8.5417"><time>2026-12-24T12:00:10Z</time></trkpt>""",
+            """<trkpt lat="47.3770" lon="8.5418"><time>2026-12-24T12:00:05Z</time></trkpt>""",
+            """<trkpt lat="47.3771" lon="8.5419"><time>2026-12-24T12:00:20Z</time></trkpt>""",
+            "</trkseg></trk></gpx>");
+        var start = new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+
+        Assert.Equal([start + 10.0, start + 10, start + 20], GpxTrack.Read(path).Select(f => f.Timestamp));
     }
 
     // The cut-off file ends on the line after its last, where the reader ran out.

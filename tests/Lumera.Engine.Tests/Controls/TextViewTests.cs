@@ -29,6 +29,24 @@ public sealed class TextViewTests : IDisposable
         Assert.Equal(expected, string.Join('|', view.Lines.Select(l => l.Text)));
     }
 
+    // The same 50-wide view: "…" counts as one character of 5 px.
+    [Theory]
+    [InlineData("exactly10!", "exactly10!")]
+    [InlineData("abcdefghijklmno", "abcdefghi…")]
+    [InlineData("one two   three", "one two…")]
+    [InlineData("ab\nabcdefghijklmnop", "ab|abcdefghi…")]
+    [InlineData("", "")]
+    public void ALineTooWideEndsInAnEllipsisWithinTheView(string text, string expected)
+    {
+        var view = ControlFactory.CreateText(ui.Root, "text", text, 10, new Vector2(50, 100));
+        view.Ellipsis = true;
+
+        ui.Canvas.UpdateLayout();
+
+        Assert.Equal(expected, string.Join('|', view.Lines.Select(l => l.Text)));
+        Assert.All(view.Lines, l => Assert.True(l.Width <= 50, $"\"{l.Text}\" is {l.Width} wide"));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-10f)] // a rectangle squeezed past nothing by its parent

@@ -35,6 +35,7 @@ public sealed class WorldTextLayoutTests : IDisposable
         { "behind the camera", new Vector3(0, 0, -20) },
         { "beside the camera, on its plane", new Vector3(5, 0, 0) },
         { "far off the right of the view", new Vector3(500, 0, 20) },
+        { "beyond the far plane", new Vector3(0, 0, 1000.5f) },
     };
 
     [Theory]
@@ -61,6 +62,8 @@ public sealed class WorldTextLayoutTests : IDisposable
     [InlineData(2, 100, 13)]
     public void TheFontSizeFollowsTheDistanceWithinItsReadableLimits(float height, float distance, float expected)
     {
+        // A camera that draws that far, so the farthest text is still in its view.
+        camera.FarPlane = 20_000;
         text("sized", new Vector3(0, 0, distance)).Height = height;
 
         Assert.Equal(expected, Assert.Single(compute()).FontSize);
@@ -80,6 +83,47 @@ public sealed class WorldTextLayoutTests : IDisposable
 
     private IReadOnlyList<WorldTextPlacement> compute() =>
         layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, measurer);
+
+    public enum SubjectState
+    {
+        Drawn,
+        Inactive,
+        MeshOff,
+        PolylineOff,
+        Removed,
+    }
+
+    [Theory]
+    [InlineData(SubjectState.Drawn, true)]
+    [InlineData(SubjectState.Inactive, false)]
+    [InlineData(SubjectState.MeshOff, false)]
+    [InlineData(SubjectState.PolylineOff, false)]
+    [InlineData(SubjectState.Removed, false)]
+    public void ATextIsPlacedOnlyWhileTheObjectItNamesIsDrawn(SubjectState state, bool placed)
+    {
+        var subject = new SceneObject("tree");
+        var mesh = subject.AddComponent<MeshRenderer>();
+        var line = subject.AddComponent<PolylineRenderer>();
+        text("tree", new Vector3(0, 0, 20)).Subject = subject;
+        switch (state)
+        {
+            case SubjectState.Inactive:
+                subject.SetActive(false);
+                break;
+            case SubjectState.MeshOff:
+                mesh.Enabled = false;
+                break;
+            case SubjectState.PolylineOff:
+                line.Enabled = false;
+                break;
+            case SubjectState.Removed:
+                subject.Destroy();
+                test.Frames(1);
+                break;
+        }
+
+        Assert.Equal(placed ? 1 : 0, compute().Count);
+    }
 
     private static WorldText text(string content, Vector3 position)
     {

@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Lumera.Engine.Tests.Http;
 
-/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 that answers, hangs or drops the connection, as each test needs.</summary>
+/// <summary>A minimal HTTP/1.1 server on 127.0.0.1 that answers, hangs, drops the connection or writes raw bytes, as each test needs.</summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -64,6 +64,16 @@ public sealed class LoopbackServer : IDisposable
                     {
                     }
                     return;
+                case ReplyKind.Raw:
+                    try
+                    {
+                        await reply.WriteRaw!(stream, stop.Token);
+                    }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+                    {
+                        // The client hung up on an answer it would not take.
+                    }
+                    return;
             }
             var body = Encoding.UTF8.GetBytes(reply.Body);
             var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
@@ -120,12 +130,17 @@ public sealed class LoopbackServer : IDisposable
         Answer,
         Hang,
         Drop,
+
+        /// <summary>The reply's writer writes the whole answer, head and body, itself.</summary>
+        Raw,
     }
 
     public sealed record Received(string Method, string Path, IReadOnlyDictionary<string, string> Headers, string Body);
 
-    public sealed record Reply(ReplyKind Kind, int Status = 200, string Reason = "OK", string Body = "")
+    public sealed record Reply(ReplyKind Kind, int Status = 200, string Reason = "OK", string Body = "", Func<Stream, CancellationToken, Task>? WriteRaw = null)
     {
         public static Reply Ok(string body) => new(ReplyKind.Answer, Body: body);
+
+        public static Reply Raw(Func<Stream, CancellationToken, Task> write) => new(ReplyKind.Raw, WriteRaw: write);
     }
 }

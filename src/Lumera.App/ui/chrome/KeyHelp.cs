@@ -9,7 +9,7 @@ public sealed class KeyHelp : Component
 
     protected override void OnFrame()
     {
-        if (panel is null)
+        if (panel is null || KeyboardFocus.IsOnTextField(Game))
         {
             return;
         }

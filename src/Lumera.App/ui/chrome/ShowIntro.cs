@@ -1,13 +1,16 @@
 using Lumera.Engine;
 
-/// <summary>Hides the intro on its first frame when the user asked never to see it again.</summary>
+/// <summary>Hides the intro on its first frame when the user asked never to see it again, or when it has played since the app started.</summary>
 public sealed class ShowIntro : Component
 {
     protected override void OnFirstFrame()
     {
-        if (Game.Settings.GetInt(Intro.NeverShowKey) == 1)
+        var played = IntroShown.Of(Game);
+        if (Game.Settings.GetInt(Intro.NeverShowKey) == 1 || played.Shown)
         {
             SceneObject.SetActive(false);
+            return;
         }
+        played.Shown = true;
     }
 }

@@ -11,8 +11,8 @@ public sealed class StatusLine : Component
     public List<RemoteResource> remoteResources = [];
     public RepeatTimer refreshTimer = new();
 
-    /// <summary>The line for a location service, the loaders' state and the cache's size in bytes.</summary>
-    public static string Describe(ILocationService location, bool online, long cacheBytes)
+    /// <summary>The line for a location service, the loaders' state, the cache's size in bytes and what is wrong with the camera, if anything.</summary>
+    public static string Describe(ILocationService location, bool online, long cacheBytes, string? cameraProblem = null)
     {
         var state = location.Status switch
         {
@@ -23,7 +23,8 @@ public sealed class StatusLine : Component
             LocationServiceStatus.Failed => "unavailable",
             _ => "off",
         };
-        return $"Location: {location.Description} · {state}     {(online ? "Online" : "Offline")}     Cache: {CacheSize.Describe(cacheBytes)}";
+        var line = $"Location: {location.Description} · {state}     {(online ? "Online" : "Offline")}     Cache: {CacheSize.Describe(cacheBytes)}";
+        return cameraProblem is null ? line : $"{line}     Camera: {cameraProblem}";
     }
 
     protected override void OnCreated() => refreshTimer.OnTimerFired += refresh;
@@ -39,6 +40,6 @@ public sealed class StatusLine : Component
             return;
         }
         var online = remoteResources.TrueForAll(r => r.IsSuccessfullyMakingRequests);
-        text.Text = Describe(Devices.Location(Game).Current, online, CacheSize.Bytes(DiskCache.FolderOf(Game)));
+        text.Text = Describe(Devices.Location(Game).Current, online, CacheSize.Bytes(DiskCache.FolderOf(Game)), Devices.CameraProblem(Game).Current);
     }
 }

@@ -18,6 +18,7 @@ public sealed class FeatureIdentify : Component
     public TextView? title;
     public TextView? details;
 
+    private readonly WorldTextLayout labelLayout = new();
     private Vector2? pressedAt;
     private float? builtHeight;
     private FeatureHit? shown;
@@ -28,8 +29,9 @@ public sealed class FeatureIdentify : Component
     /// <summary>Picks at a window pixel: shows what lies there, or closes the panel when nothing does.</summary>
     public FeatureHit? PickAt(Vector2 pixel)
     {
+        // A label is drawn over the view, so a click on one names its feature whatever lies behind it.
         var hit = Camera.Main(Game) is { } camera && datasetManager?.datasetContainer is { } container
-            ? pickWith(camera, container, pixel)
+            ? labelAt(camera, container, pixel) ?? pickWith(camera, container, pixel)
             : null;
         show(hit);
         return hit;
@@ -42,7 +44,7 @@ public sealed class FeatureIdentify : Component
     protected override void OnFrame()
     {
         var input = Game.Input;
-        if (input.IsKeyPressed(Key.Escape))
+        if (input.IsKeyPressed(Key.Escape) && !KeyboardFocus.IsOnTextField(Game))
         {
             Close();
         }
@@ -58,6 +60,22 @@ public sealed class FeatureIdentify : Component
                 PickAt(input.PointerPosition);
             }
         }
+    }
+
+    /// <summary>The feature under <paramref name="container"/> whose label is drawn at <paramref name="pixel"/>, laid out as the window lays the labels out.</summary>
+    private FeatureHit? labelAt(Camera camera, Transform container, Vector2 pixel)
+    {
+        foreach (var placed in labelLayout.Compute(DrawList.Of(Game).WorldTexts, camera, Game.TextMeasurer))
+        {
+            var (topLeft, size) = (placed.TopLeft, placed.Size);
+            if (pixel.X >= topLeft.X && pixel.Y >= topLeft.Y && pixel.X <= topLeft.X + size.X && pixel.Y <= topLeft.Y + size.Y
+                && placed.Text.Subject is { IsDestroyed: false } feature
+                && feature.Transform.IsChildOf(container))
+            {
+                return FeaturePicker.FeatureOf(feature, Vector3.Distance(camera.Transform.Position, feature.Transform.Position));
+            }
+        }
+        return null;
     }
 
     private static FeatureHit? pickWith(Camera camera, Transform container, Vector2 pixel)

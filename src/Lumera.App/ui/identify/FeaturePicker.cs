@@ -78,6 +78,10 @@ public static class FeaturePicker
         return best;
     }
 
+    /// <summary>The feature that <paramref name="o"/> draws, at <paramref name="distance"/>; null for an object that draws none.</summary>
+    public static FeatureHit? FeatureOf(SceneObject o, float distance) =>
+        o.GetComponent<FeatureHandle>() is { Feature: { } feature } handle ? new FeatureHit(feature, handle.Kind, distance) : null;
+
     /// <summary>The features of the active objects below <paramref name="root"/>, in one walk without iterators: a dataset holds tens of thousands of objects.</summary>
     private static void collect(Transform root, List<FeatureHandle> features)
     {

@@ -41,6 +41,20 @@ public sealed class AttributeLegend : Component
         show(attribute);
     }
 
+    /// <summary>A class bound as people read it: digits grouped, no exponent, four significant digits below a thousand and whole numbers above.</summary>
+    public static string FormatValue(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            return value.ToString(CultureInfo.CurrentCulture);
+        }
+        var magnitude = value == 0 ? 0 : (int)Math.Floor(Math.Log10(Math.Abs(value)));
+        var decimals = Math.Clamp(3 - magnitude, 0, 6);
+        // Adding zero turns a rounded -0 into 0.
+        var rounded = Math.Round((double)value, decimals, MidpointRounding.AwayFromZero) + 0.0;
+        return rounded.ToString("#,0." + new string('#', decimals), CultureInfo.CurrentCulture);
+    }
+
     private void show(string attribute)
     {
         if (title is not null)
@@ -61,7 +75,7 @@ public sealed class AttributeLegend : Component
             }
             var bucket = Buckets[i];
             swatches[i].Color = Color.FromBytes(bucket.Color.R, bucket.Color.G, bucket.Color.B);
-            ranges[i].Text = string.Format(CultureInfo.CurrentCulture, "{0:G4} – {1:G4}", bucket.From, bucket.To);
+            ranges[i].Text = $"{FormatValue(bucket.From)} – {FormatValue(bucket.To)}";
             counts[i].Text = bucket.Count.ToString(CultureInfo.CurrentCulture);
         }
     }

@@ -6,6 +6,9 @@ public sealed class CreateAttributeButtons : Component
     public DatasetManager? datasetManager;
     public Template? attributeButtonTemplate;
 
+    /// <summary>What the list shows while no active dataset has attributes, so that an empty drawer says why.</summary>
+    public Template? emptyNoticeTemplate;
+
     public void AttributeKeysUpdated(string[] attributeKeys)
     {
         PanelChildren.DestroyAll(Transform);
@@ -21,6 +24,10 @@ public sealed class CreateAttributeButtons : Component
             {
                 toggle.attribute = key;
             }
+        }
+        if (attributeKeys.Length == 0)
+        {
+            emptyNoticeTemplate?.Instantiate(Transform);
         }
     }
 

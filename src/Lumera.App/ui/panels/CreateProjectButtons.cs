@@ -8,6 +8,9 @@ public sealed class CreateProjectButtons : Component
     public Template? projectButtonTemplate;
     public Template? datasetContainerTemplate;
 
+    /// <summary>What the list shows when the user has no project, so that an empty drawer says why.</summary>
+    public Template? emptyNoticeTemplate;
+
     public void UserCollectionUpdated(UserInfo userInfo)
     {
         PanelChildren.DestroyAll(Transform);
@@ -29,6 +32,10 @@ public sealed class CreateProjectButtons : Component
                 list.project = project;
             }
             container.SetActive(false);
+        }
+        if (userInfo.projects.Length == 0)
+        {
+            emptyNoticeTemplate?.Instantiate(Transform);
         }
     }
 

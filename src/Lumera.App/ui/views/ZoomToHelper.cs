@@ -61,9 +61,11 @@ public sealed class ZoomToHelper : Component
     private void checkBoundsAndUpdateUi()
     {
         var b = calculateActiveDatasetsBounds();
-        if (datasetManager is null || datasetManager.NumberOfActiveDatasets() <= 0)
+        if (datasetManager?.PlacedActiveDatasetsBounds() is null)
         {
             setText(string.Empty);
+            // With no data to fly to, an offer left open would lead nowhere.
+            ShowPromptModal(false);
         }
         else if (Devices.Location(Game).Current.Status == LocationServiceStatus.Running)
         {

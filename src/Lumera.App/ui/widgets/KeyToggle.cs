@@ -1,6 +1,6 @@
 using Lumera.Engine;
 
-/// <summary>Switches objects on and off with a key, unless a control has the keyboard.</summary>
+/// <summary>Switches objects on and off with a key, unless a text field or another control has the keyboard.</summary>
 public sealed class KeyToggle : Component
 {
     public Key Key { get; set; }
@@ -11,7 +11,7 @@ public sealed class KeyToggle : Component
 
     protected override void OnFrame()
     {
-        if (!Game.Input.IsKeyPressed(Key) || KeyboardTaken())
+        if (!Game.Input.IsKeyPressed(Key) || KeyboardTaken() || KeyboardFocus.IsOnTextField(Game))
         {
             return;
         }

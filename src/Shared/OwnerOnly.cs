@@ -1,6 +1,5 @@
-namespace Lumera.Services;
-
-/// <summary>Files and folders that hold password hashes and tokens: readable and writable by their owner only.</summary>
+/// <summary>Files and folders that hold password hashes, tokens or a user's data: readable and writable by their owner only.</summary>
+/// <remarks>One source compiled into the services and the app, so both keep their data folder alike.</remarks>
 internal static class OwnerOnly
 {
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -43,6 +42,27 @@ internal static class OwnerOnly
         if (!OperatingSystem.IsWindows() && System.IO.File.Exists(path))
         {
             narrow(path, FileMode);
+        }
+    }
+
+    /// <summary>
+    /// Creates the folder for the owner only. Found wider, it is narrowed, and the files directly in it with it:
+    /// a run that made the folder wider made them so too. Links are left alone: what they point to is not the folder's.
+    /// </summary>
+    public static void FolderWithFiles(string path)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(path) || (System.IO.File.GetUnixFileMode(path) & ~FolderMode) == 0)
+        {
+            Folder(path);
+            return;
+        }
+        narrow(path, FolderMode);
+        foreach (var file in new DirectoryInfo(path).EnumerateFiles("*", new EnumerationOptions { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
+        {
+            if ((file.UnixFileMode & ~FileMode) != 0)
+            {
+                file.UnixFileMode &= FileMode;
+            }
         }
     }
 
