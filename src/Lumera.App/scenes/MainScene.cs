@@ -58,7 +58,7 @@ public static class MainScene
         var gameManager = new SceneObject(SceneObjectNames.GameManager);
         gameManager.AddComponent<RemoteResource>();
         var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
-        return gameManager.AddComponent<DatasetManager>(m =>
+        var manager = gameManager.AddComponent<DatasetManager>(m =>
         {
             m.autoLoadRemoteResource = currentLoader;
             m.datasetContainer = datasets.Transform;
@@ -66,6 +66,8 @@ public static class MainScene
             m.enableGps = gameEvent(game, EnableGpsEvent);
             m.disableCamera = gameEvent(game, DisableCameraEvent);
         });
+        gameManager.AddComponent<DisplayDistanceFilter>(f => f.datasetManager = manager);
+        return manager;
     }
 
     public static Camera BuildCamera()

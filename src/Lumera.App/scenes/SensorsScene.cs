@@ -59,7 +59,7 @@ public static class SensorsScene
         public static Vector2 SliderPoint(int row, float fraction, Vector2 window) =>
             new(window.X + PanelAt.X - RowSize.X + NameWidth + fraction * SliderSize.X, window.Y + PanelAt.Y - (CalibrationRows - row) * RowSize.Y + RowSize.Y / 2);
 
-        public const int CalibrationRows = 6;
+        public const int CalibrationRows = 7;
 
         public static readonly Vector2 ResetSize = new(80, 26);
 
@@ -253,7 +253,7 @@ public static class SensorsScene
         return picture;
     }
 
-    /// <summary>Six rows of name, slider and value: field of view, obliqueness, then the scale and offsets of the dataset container.</summary>
+    /// <summary>Seven rows of name, slider and value: field of view, obliqueness, the scale and offsets of the dataset container, then the display distance.</summary>
     private static SceneObject buildCalibration(Transform canvas, DatasetManager manager, StoredCalibration stored)
     {
         var rows = Layout.CalibrationRows;
@@ -305,6 +305,7 @@ public static class SensorsScene
         row<UpdateXOffset, SetXOffsetText>(3, "X offset", "Calibration.XOffset", -300, 300, 0);
         row<UpdateYOffset, SetYOffsetText>(4, "Y offset", "Calibration.YOffset", -300, 300, 0);
         row<UpdateZOffset, SetZOffsetText>(5, "Z offset", "Calibration.ZOffset", -300, 300, 0);
+        row<UpdateDisplayDistance, SetDisplayDistanceText>(6, "Display distance", "DisplayDistance", DisplayDistance.MinMeters, DisplayDistance.MaxMeters, DisplayDistance.MaxMeters);
         var reset = ControlFactory.CreateButton(panel.Transform, "Reset Calibration", "Reset", Layout.ResetSize);
         reset.Rect.Place(Vector2.Zero, Layout.ResetAt, Layout.ResetSize);
         reset.OnClick.Add(stored.Reset);
