@@ -40,6 +40,9 @@ public sealed class HttpTransfer : IWait
     /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
     public long StatusCode { get; private set; }
 
+    /// <summary>How long the server asked to wait before asking again ("Retry-After"), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>The response body as UTF-8 text (empty when there was none).</summary>
     public string Text { get; private set; } = string.Empty;
 
@@ -81,7 +84,7 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        (long Status, string Body, string? Error) result;
+        (long Status, string Body, string? Error, TimeSpan? RetryAfter) result;
         try
         {
             result = await transfer().ConfigureAwait(false);
@@ -89,19 +92,20 @@ public sealed class HttpTransfer : IWait
         catch (Exception e)
         {
             // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
-            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}");
+            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null);
         }
         owner.MainThread.Enqueue(() =>
         {
             StatusCode = result.Status;
             Text = result.Body;
             Error = result.Error;
+            RetryAfter = result.RetryAfter;
             IsError = result.Error is not null;
             IsDone = true;
         });
     }
 
-    private async Task<(long Status, string Body, string? Error)> transfer()
+    private async Task<(long Status, string Body, string? Error, TimeSpan? RetryAfter)> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
@@ -131,28 +135,32 @@ public sealed class HttpTransfer : IWait
             var body = await AnswerBody.ReadAsync(response.Content, owner.MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), retryAfter(response.Headers.RetryAfter));
             }
-            return (status, body, null);
+            return (status, body, null, null);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.");
+            return (0, string.Empty, "The transfer was cancelled.", null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.");
+            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null);
         }
         catch (AnswerTooLargeException e)
         {
             owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
-            return (status, string.Empty, e.Message);
+            return (status, string.Empty, e.Message, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}");
+            return (0, string.Empty, $"Network error: {innermost(e).Message}", null);
         }
     }
+
+    /// <summary>A delay as it stands, or the time until a date; never below zero.</summary>
+    private static TimeSpan? retryAfter(RetryConditionHeaderValue? header) =>
+        header?.Delta ?? (header?.Date is { } date ? TimeSpan.FromTicks(Math.Max(0, (date - DateTimeOffset.UtcNow).Ticks)) : null);
 
     private static Exception innermost(Exception e)
     {
