@@ -145,10 +145,12 @@ public sealed class AreaDownload : Component
         if (IsCancelled)
         {
             Summary = $"Cancelled after {CellsDone} of {CellCount} cells, {size} MB{failures}";
+            Game.Log.Info(Summary);
             return;
         }
         OfflineAreas.Of(Game).Add(new OfflineArea(name, centre.latitude, centre.longitude, radiusMeters, DateTime.UtcNow, Bytes, [.. fetched]));
         var seconds = (Game.Time.UnscaledTime - startedAt).ToString("0", CultureInfo.InvariantCulture);
         Summary = $"Downloaded {CellCount} cells ({ItemsDone} addresses), {size} MB in {seconds} s{failures}";
+        Game.Log.Info($"Offline area \"{name}\": {Summary}");
     }
 }

@@ -40,7 +40,8 @@ public static class MainScene
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
         AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
-        HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
+        var help = HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
+        OfflineAreasScreen.Build(game, UiLook.OverlayCanvas(game), help.Panel, manager);
         IntroScreen.Build();
         AccountPanel.Build();
         var position = SensorsScene.Build(game, manager, camera);
