@@ -186,8 +186,8 @@ internal static class DatasetBenchmark
         }
         using (var game = headless())
         {
-            var points = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Sphere)!;
-            var label = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Label)!;
+            var points = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Sphere)!;
+            var label = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Label)!;
             var dataset = Points(PointCount);
             var parent = new SceneObject("Data").Transform;
             var labels = new SceneObject("Labels").Transform;

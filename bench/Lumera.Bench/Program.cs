@@ -6,12 +6,15 @@ namespace Lumera.Bench;
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
 /// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
 /// against a bare server with --nearme-read, both against one and two instances over PostgreSQL beside SQLite with
-/// --instances-bench, the dataset manager with --manager, the Showcase frame against
+/// --instances-bench, the load model of users against nginx before instances over PostgreSQL with --front-load, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
-/// the same "Main" headless in this process with --whole-headless.
+/// the same "Main" headless in this process with --whole-headless, or the import of 100,000 features from
+/// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
+/// through the account API beside the import library alone with --upload-bench, or the region import beside
+/// osmium and gdalwarp with --region-bench.
 /// </summary>
 public static class Program
 {
@@ -35,6 +38,11 @@ public static class Program
         if (args.Contains(InstancesBenchmark.Switch))
         {
             return await InstancesBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(FrontLoadBenchmark.Switch))
+        {
+            return await FrontLoadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(DatasetManagerBenchmark.Switch))
@@ -80,6 +88,31 @@ public static class Program
         if (args.Contains(WholeProgramBenchmark.Switch))
         {
             return await WholeProgramBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(UploadBenchmark.Switch))
+        {
+            return await UploadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(ImportBenchmark.OneSwitch))
+        {
+            return ImportBenchmark.RunOne(args);
+        }
+
+        if (args.Contains(ImportBenchmark.Switch))
+        {
+            return ImportBenchmark.Run(args);
+        }
+
+        if (args.Contains(RegionBenchmark.ImportSwitch))
+        {
+            return RegionBenchmark.RunImport(args);
+        }
+
+        if (args.Contains(RegionBenchmark.Switch))
+        {
+            return await RegionBenchmark.RunAsync(args);
         }
 
         if (args.Contains(CameraPictureBenchmark.Switch))

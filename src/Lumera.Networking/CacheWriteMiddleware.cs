@@ -3,7 +3,11 @@ using Halcyonworks.Caching;
 
 namespace Halcyonworks.Networking;
 
-/// <summary>On the way back, stores the response in a cache under its URL, version and expiry.</summary>
+/// <summary>
+/// On the way back, stores the response in a cache under its URL, version, expiry and validator. On the way out,
+/// it offers the validator of a copy that the cache holds in "If-None-Match", so a service whose answer has not
+/// changed says so (304) and the copy is taken instead of the same text again.
+/// </summary>
 public sealed class CacheWriteMiddleware : INetworkMiddleware
 {
     private readonly ICache cache;
@@ -13,8 +17,15 @@ public sealed class CacheWriteMiddleware : INetworkMiddleware
         this.cache = cache;
     }
 
+    public const string IfNoneMatch = "If-None-Match";
+
     public IEnumerator Get(Request request)
     {
+        if (cache.ETag(request.url, request.version) is { } etag)
+        {
+            request.headers[IfNoneMatch] = etag;
+            request.etag = etag;
+        }
         yield break;
     }
 
@@ -22,7 +33,7 @@ public sealed class CacheWriteMiddleware : INetworkMiddleware
     {
         if (request.response is not null)
         {
-            cache.Put(request.url, request.version, request.expiration, request.response);
+            cache.Put(request.url, request.version, request.expiration, request.response, request.etag);
         }
         yield break;
     }

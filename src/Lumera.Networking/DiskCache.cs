@@ -7,7 +7,8 @@ namespace Halcyonworks.Caching;
 
 /// <summary>A cache of one file per key in a folder, with one index for every disk cache of the game kept in its stored settings.</summary>
 /// <remarks>
-/// The index is a JSON object: {"url": {"expiration": null or ISO 8601, "path": "file name", "version": "tag"}}.
+/// The index is a JSON object: {"url": {"expiration": null or ISO 8601, "path": "file name", "version": "tag"}},
+/// with a fourth member "etag" for a text that came with one.
 /// The stored settings reach the disk only at the end of a frame. Before a file's text changes under a
 /// different version, the index without its entry is flushed first and the file is written at once; other
 /// texts are written by the game's <see cref="CacheFileWriter"/> while the frame goes on, and the index is
@@ -38,11 +39,6 @@ public sealed class DiskCache : ICache
     /// <summary>A disk cache of <paramref name="game"/> in the folder "Cache" of its data folder.</summary>
     public DiskCache(Game game)
         : this(game, FolderOf(game), TimeProvider.System)
-    {
-    }
-
-    internal DiskCache(string cachePath, TimeProvider clock)
-        : this(Game.Running, cachePath, clock)
     {
     }
 
@@ -90,8 +86,23 @@ public sealed class DiskCache : ICache
         }
     }
 
+    /// <summary>The ETag the text under the key with this version came with, while that text is there to be handed out; otherwise null.</summary>
+    public string? ETag(string key, string? version)
+    {
+        if (version is null || !entries.TryGetValue(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
+        {
+            return null;
+        }
+        // Offered only for a copy that can stand in for the answer a 304 leaves out.
+        var path = Path.Combine(cachePath, item.path);
+        return fileWriter.TryGetPending(path, out _) || File.Exists(path) ? item.etag : null;
+    }
+
     /// <summary>Stores the text under the key, reusing the key's file; a null version stores nothing.</summary>
-    public void Put(string key, string? version, DateTime? expiration, string data)
+    public void Put(string key, string? version, DateTime? expiration, string data) => Put(key, version, expiration, data, null);
+
+    /// <summary>Stores the text with the ETag it came with (null for none), reusing the key's file; a null version stores nothing.</summary>
+    public void Put(string key, string? version, DateTime? expiration, string data, string? etag)
     {
         if (version is null)
         {
@@ -121,6 +132,7 @@ public sealed class DiskCache : ICache
         }
         item.version = version;
         item.expiration = expiration;
+        item.etag = etag;
         entries[key] = item;
         index.Store();
 
@@ -182,6 +194,7 @@ public sealed class DiskCache : ICache
                 expiration = expiration.ValueKind == JsonValueKind.Null ? null : CacheTimes.ToUtc(expiration.GetDateTime()),
                 path = plainFileName(entry.GetProperty("path").GetString()),
                 version = entry.GetProperty("version").GetString() ?? throw new FormatException("An entry has no version."),
+                etag = entry.TryGetProperty("etag", out var etag) ? etag.GetString() : null,
             };
         }
         return parsed;
@@ -212,6 +225,10 @@ public sealed class DiskCache : ICache
                 }
                 writer.WriteString("path", item.path);
                 writer.WriteString("version", item.version);
+                if (item.etag is not null)
+                {
+                    writer.WriteString("etag", item.etag);
+                }
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
@@ -245,5 +262,8 @@ public sealed class DiskCache : ICache
         public DateTime? expiration;
         public required string path;
         public required string version;
+
+        /// <summary>The validator the text came with; written into the index only when there is one.</summary>
+        public string? etag;
     }
 }

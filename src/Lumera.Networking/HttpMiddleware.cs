@@ -41,9 +41,15 @@ public sealed class HttpMiddleware : INetworkMiddleware
         {
             request.error = transfer.Error;
         }
+        else if (transfer.StatusCode == 304)
+        {
+            // The copy offered in "If-None-Match" is still the service's answer: a cache step after this one hands it out.
+            request.etag = transfer.ResponseETag ?? request.etag;
+        }
         else
         {
             request.response = transfer.Text;
+            request.etag = transfer.ResponseETag;
         }
     }
 

@@ -8,4 +8,10 @@ public interface ICache
 
     /// <summary>Stores the text under the key with the version and an optional expiry instant (UTC).</summary>
     public void Put(string key, string? version, DateTime? expiration, string data);
+
+    /// <summary>Stores the text as <see cref="Put(string, string?, DateTime?, string)"/> does, with its validator where the cache keeps one.</summary>
+    public void Put(string key, string? version, DateTime? expiration, string data, string? etag) => Put(key, version, expiration, data);
+
+    /// <summary>The validator stored with the text that <see cref="Get"/> would return, or null.</summary>
+    public string? ETag(string key, string? version) => null;
 }

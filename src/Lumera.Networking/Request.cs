@@ -6,6 +6,9 @@ public sealed class Request
     /// <summary>Why the transfer failed, set by the middleware that performed it; null while nothing failed.</summary>
     public string? error;
 
+    /// <summary>The response's validator: the ETag its service sent, or that of the cached copy offered in "If-None-Match"; null for none.</summary>
+    public string? etag;
+
     /// <summary>When the response stops being valid (UTC); none unless a middleware sets it on the way back.</summary>
     public DateTime? expiration;
 

@@ -1,4 +1,5 @@
 using Lumera.Services.Identity;
+using Lumera.Services.Portal;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -11,12 +12,14 @@ internal sealed class DatabaseUpkeep : BackgroundService
 
     private readonly ServiceDatabase database;
     private readonly IdentityStore identity;
+    private readonly PortalSessions portal;
     private readonly ILogger<DatabaseUpkeep> logger;
 
-    public DatabaseUpkeep(ServiceDatabase database, IdentityStore identity, ILogger<DatabaseUpkeep> logger)
+    public DatabaseUpkeep(ServiceDatabase database, IdentityStore identity, PortalSessions portal, ILogger<DatabaseUpkeep> logger)
     {
         this.database = database;
         this.identity = identity;
+        this.portal = portal;
         this.logger = logger;
     }
 
@@ -24,6 +27,7 @@ internal sealed class DatabaseUpkeep : BackgroundService
     public void Run()
     {
         identity.Sweep(IdentityEndpoints.FailureWindow);
+        portal.Sweep();
         database.ReleaseFreePages();
     }
 

@@ -43,7 +43,9 @@ public sealed class ServiceDatabase : IDisposable
         CREATE TABLE IF NOT EXISTS project_members (
             project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
             user_id TEXT NOT NULL,
+            role TEXT NOT NULL DEFAULT 'owner',
             PRIMARY KEY (project_id, user_id));
+        CREATE INDEX IF NOT EXISTS project_members_by_user ON project_members (user_id);
         CREATE TABLE IF NOT EXISTS datasets (
             project_id TEXT NOT NULL REFERENCES projects (id) ON DELETE CASCADE,
             id TEXT NOT NULL,
@@ -52,7 +54,22 @@ public sealed class ServiceDatabase : IDisposable
             url TEXT,
             last_updated TEXT NOT NULL,
             document TEXT NOT NULL,
+            state TEXT NOT NULL DEFAULT 'ready',
+            reason TEXT,
+            feature_count BIGINT,
+            stylesheet TEXT,
+            upload_id TEXT,
+            upload_host TEXT,
             PRIMARY KEY (project_id, id));
+        CREATE TABLE IF NOT EXISTS portal_codes (
+            code_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            expires_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS portal_sessions (
+            session_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            csrf TEXT NOT NULL,
+            expires_at BIGINT NOT NULL);
         """;
 
     private readonly string? sqliteConnectionString;
@@ -248,6 +265,25 @@ public sealed class ServiceDatabase : IDisposable
             execute(connection, """
                 ALTER TABLE projects ADD COLUMN position BIGINT NOT NULL DEFAULT 0;
                 UPDATE projects SET position = rowid;
+                """);
+        }
+        // Projects had members only; everyone who belonged to one so far could change it.
+        var memberColumns = Columns(connection, "project_members");
+        if (memberColumns.Count > 0 && !memberColumns.Contains("role"))
+        {
+            execute(connection, "ALTER TABLE project_members ADD COLUMN role TEXT NOT NULL DEFAULT 'owner';");
+        }
+        // Datasets were only seeded, never uploaded: each one stored so far is ready.
+        var datasetColumns = Columns(connection, "datasets");
+        if (datasetColumns.Count > 0 && !datasetColumns.Contains("state"))
+        {
+            execute(connection, """
+                ALTER TABLE datasets ADD COLUMN state TEXT NOT NULL DEFAULT 'ready';
+                ALTER TABLE datasets ADD COLUMN reason TEXT;
+                ALTER TABLE datasets ADD COLUMN feature_count BIGINT;
+                ALTER TABLE datasets ADD COLUMN stylesheet TEXT;
+                ALTER TABLE datasets ADD COLUMN upload_id TEXT;
+                ALTER TABLE datasets ADD COLUMN upload_host TEXT;
                 """);
         }
     }

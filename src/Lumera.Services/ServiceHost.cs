@@ -4,9 +4,11 @@ using Lumera.Services.Http;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
 using Lumera.Services.Portal;
+using Lumera.Services.Projects;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -38,7 +40,7 @@ internal static class ServiceHost
         var configuration = builder.Configuration;
         var dataFolder = options?.DataFolder ?? (configuration["DataFolder"] is { Length: > 0 } folder ? folder : DefaultDataFolder.Path);
         var settings = new ServiceSettings(configuration, dataFolder);
-        prepareDataFolder(dataFolder);
+        prepareDataFolder(dataFolder, settings.UploadsFolder);
         var clock = options?.Clock ?? TimeProvider.System;
 
         // The hosting layer logs every request with its full address, tokens included; our own request log replaces it.
@@ -63,7 +65,15 @@ internal static class ServiceHost
         services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<PasswordHashingGate>();
+        services.AddSingleton<PasswordSignIn>();
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<ProjectStore>();
+        services.AddSingleton<ProjectService>();
+        services.AddSingleton<PortalSessions>();
+        services.AddSingleton<DatasetConverter>();
+        services.AddSingleton<UploadSlots>();
+        services.AddSingleton<DatasetConversions>();
+        services.AddHostedService(provider => provider.GetRequiredService<DatasetConversions>());
         services.AddSingleton<DemoSeeder>();
         services.AddSingleton<DatabaseUpkeep>();
         services.AddHostedService(provider => provider.GetRequiredService<DatabaseUpkeep>());
@@ -79,11 +89,23 @@ internal static class ServiceHost
             hosts.AllowedHosts = [.. settings.AllowedHosts];
             hosts.AllowEmptyHosts = false;
         });
+        // Behind a load balancer the client's address, which anonymous limits count by, comes from its header only.
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+        });
         services.AddWebEncoders();
         services.AddAuthorization();
         services.AddNearMe(configuration);
 
         var app = builder.Build();
+        app.UseForwardedHeaders();
         app.UseMiddleware<RequestLogging>();
         app.UseHostFiltering();
         app.UseMiddleware<ErrorHandling>();
@@ -102,12 +124,17 @@ internal static class ServiceHost
     }
 
     /// <summary>Shared with the app's own files; whatever holds hashes and tokens is narrowed to its owner at every start.</summary>
-    private static void prepareDataFolder(string dataFolder)
+    private static void prepareDataFolder(string dataFolder, string uploadsFolder)
     {
         try
         {
             OwnerOnly.Folder(dataFolder);
             OwnerOnly.Narrow(Path.Combine(dataFolder, "lumera.log"));
+            // Uploads an earlier run left unconverted; their datasets were told to wait for a conversion that died with it.
+            if (Directory.Exists(uploadsFolder))
+            {
+                Directory.Delete(uploadsFolder, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

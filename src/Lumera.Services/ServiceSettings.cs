@@ -23,12 +23,29 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
+        UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
+        UploadsPerUser = integer(configuration, "Projects:UploadsPerUser", 4);
+        if (UploadBytes < 1 || UploadsPerUser < 1)
+        {
+            throw new ServiceStartException("Projects:UploadMegabytes must be more than 0 and Projects:UploadsPerUser at least 1.");
+        }
+        GeneratedWorld = flag(configuration, "NearMe:GeneratedWorld", true);
+        RegionCellBytes = (long)(number(configuration, "Regions:CellMegabytes", Regions.RegionImportRequest.DefaultCellByteLimit / (1024.0 * 1024)) * 1024 * 1024);
+        if (RegionCellBytes < 1)
+        {
+            throw new ServiceStartException("Regions:CellMegabytes must be above zero.");
+        }
         DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
         DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
         AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")
             .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        TrustedProxies = [.. (text(configuration, "Services:TrustedProxies") ?? "")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(proxy => System.Net.IPAddress.TryParse(proxy, out var address)
+                ? address
+                : throw new ServiceStartException($"Services:TrustedProxies must list IP addresses, not \"{proxy}\"."))];
         BaseUrl = text(configuration, "BaseUrl")?.TrimEnd('/');
         if (BaseUrl is not null && !(Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
         {
@@ -38,6 +55,9 @@ internal sealed class ServiceSettings
 
     /// <summary>The host names requests may carry, ";"-separated in the setting; loopback only unless configured.</summary>
     public IReadOnlyList<string> AllowedHosts { get; }
+
+    /// <summary>The load balancers in front, whose "X-Forwarded-For" names the client; none unless configured.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; }
 
     /// <summary>The address clients reach the services at, for links in answers; null means the listener's own address.</summary>
     public string? BaseUrl { get; }
@@ -60,6 +80,24 @@ internal sealed class ServiceSettings
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }
 
+    /// <summary>The largest file a dataset may be uploaded as (and the most a zipped one may unpack to).</summary>
+    public long UploadBytes { get; }
+
+    /// <summary>How many uploads one user may have arriving or converting on one instance at once.</summary>
+    public int UploadsPerUser { get; }
+
+    /// <summary>Where uploads wait for their conversion, one folder each; this instance's own, never shared.</summary>
+    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
+
+    /// <summary>Names this instance in the database, the same from one start to the next: each instance keeps a data folder of its own.</summary>
+    public string InstanceKey => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(DataFolder))))[..16];
+
+    /// <summary>Whether cells outside the imported regions get the generated world; without it they have no data.</summary>
+    public bool GeneratedWorld { get; }
+
+    /// <summary>The most bytes one layer of one imported cell may have.</summary>
+    public long RegionCellBytes { get; }
+
     public string DemoEmail { get; }
 
     public string DemoPassword { get; }
@@ -69,6 +107,11 @@ internal sealed class ServiceSettings
     public double DemoLongitude { get; }
 
     private static string? text(IConfiguration configuration, string key) => configuration[key] is { Length: > 0 } value ? value : null;
+
+    private static bool flag(IConfiguration configuration, string key, bool fallback) =>
+        text(configuration, key) is not { } value ? fallback
+        : bool.TryParse(value, out var parsed) ? parsed
+        : throw new ServiceStartException($"The setting {key} must be true or false, not \"{value}\".");
 
     private static int integer(IConfiguration configuration, string key, int fallback) =>
         (int)number(configuration, key, fallback);

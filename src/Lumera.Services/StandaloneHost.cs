@@ -3,13 +3,18 @@ using Microsoft.Extensions.Hosting;
 
 namespace Lumera.Services;
 
-/// <summary>The services as their own program: <c>--urls</c> for the listener, <c>--demo</c> to seed the demo data.</summary>
+/// <summary>The services as their own program: <c>--urls</c> for the listener, <c>--demo</c> to seed the demo data, or the command <c>import-region</c>.</summary>
 internal static class StandaloneHost
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancellationToken = default)
     {
+        if (args is [Regions.RegionImportCommand.Name, .. var importArgs])
+        {
+            return Regions.RegionImportCommand.Run(importArgs, output, error);
+        }
+
         var seedDemo = args.Contains("--demo");
         var settingArgs = args.Where(a => a != "--demo").ToArray();
         WebApplication app;

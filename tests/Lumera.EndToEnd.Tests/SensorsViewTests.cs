@@ -47,12 +47,13 @@ public sealed class SensorsViewTests : IDisposable
     {
         using var ar = run(45);
         var arShot = ar.LoadScreenshot();
-        Assert.True(near(arShot[640, 500], videoColour), $"AR shows {arShot[640, 500]} where the video is");
+        // Above the horizon: below it the terrain, which loads without a sign-in, stands in front of the picture.
+        Assert.True(near(arShot[640, 200], videoColour), $"AR shows {arShot[640, 200]} where the video is");
 
         // The switch clicked at once; the picture fades out within a second and the highlight has slid across.
         using var vr = run(75, click(5, SensorsScene.Layout.SwitchCentre(vr: true, window)));
         var vrShot = vr.LoadScreenshot();
-        Assert.False(near(vrShot[640, 500], videoColour, 60), $"VR still shows the video: {vrShot[640, 500]}");
+        Assert.False(near(vrShot[640, 200], videoColour, 60), $"VR still shows the video: {vrShot[640, 200]}");
         var highlight = SensorsScene.HighlightColor.ToBytes();
         var vrHalf = SensorsScene.Layout.SwitchCentre(vr: true, window);
         var arHalf = SensorsScene.Layout.SwitchCentre(vr: false, window);

@@ -100,7 +100,7 @@ public sealed class DiskCacheTests : IDisposable
     [InlineData(1, true)]
     public void AnEntryIsUsedOnlyBeforeItsExpiryAndStaysAfterIt(int secondsFromNow, bool found)
     {
-        var cache = new DiskCache(game.CacheFolder, new FixedTime(now));
+        var cache = new DiskCache(game.Game, game.CacheFolder, new FixedTime(now));
         cache.Put("k", "v", now.AddSeconds(secondsFromNow), "text");
 
         Assert.Equal(found ? "text" : null, cache.Get("k", "v"));

@@ -2,16 +2,30 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Lumera.Services.Projects;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Lumera.Services.Tests;
 
 /// <summary>The services running on 127.0.0.1 in a fresh data folder, with cheap password hashing and a manual clock.</summary>
-public sealed class ServiceFixture : IAsyncLifetime
+public class ServiceFixture : IAsyncLifetime
 {
     public const string Password = "correct horse battery";
 
+    private readonly Dictionary<string, string?> settings;
     private int accounts;
+
+    public ServiceFixture()
+        : this([])
+    {
+    }
+
+    /// <summary>The services with <paramref name="settings"/> added to the fixture's own.</summary>
+    protected ServiceFixture(Dictionary<string, string?> settings)
+    {
+        this.settings = settings;
+    }
 
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("lumera-services-").FullName;
 
@@ -30,11 +44,14 @@ public sealed class ServiceFixture : IAsyncLifetime
             DataFolder = DataFolder,
             Clock = Clock,
             // Bursts in the lock-out tests must reach the lock-out, not the hashing limit (tested on its own).
-            Configuration = TestDatabase.With(DataFolder, new() { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" }),
+            Configuration = TestDatabase.With(DataFolder, new(settings) { ["Identity:PasswordIterations"] = "1000", ["Identity:HashingConcurrency"] = "64" }),
             ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Debug).AddProvider(Log),
         });
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
     }
+
+    /// <summary>Completes once every upload sent so far has been converted (or has failed).</summary>
+    public Task ConversionsDone() => Services.Services.GetRequiredService<DatasetConversions>().WhenIdle();
 
     public async Task DisposeAsync()
     {

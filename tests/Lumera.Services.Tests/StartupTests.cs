@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Lumera.Services.Tests;
 
 /// <summary>Starting the services: unusable databases and signing keys, and the generated key file.</summary>
+[Collection(SqliteFilesCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lumera-startup-").FullName;
@@ -72,6 +73,16 @@ public sealed class StartupTests : IDisposable
         var failure = await Assert.ThrowsAsync<ServiceStartException>(() => LumeraServices.StartAsync(options(new() { ["Identity:SigningKey"] = key })));
 
         Assert.Contains(complaint, failure.Message);
+    }
+
+    [Theory]
+    [InlineData("balancer.example", "\"balancer.example\"")]
+    [InlineData("127.0.0.1; 10.0.0.300", "\"10.0.0.300\"")]
+    public async Task ATrustedProxyMustBeAnAddress(string proxies, string named)
+    {
+        var failure = await Assert.ThrowsAsync<ServiceStartException>(() => LumeraServices.StartAsync(options(new() { ["Services:TrustedProxies"] = proxies })));
+
+        Assert.Contains(named, failure.Message);
     }
 
     [Fact]

@@ -2,9 +2,11 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
+using System.Text.Json;
 using Lumera.S2;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
+using Lumera.Services.Projects;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests;
@@ -145,6 +147,45 @@ public sealed class TwoInstancesTests : IAsyncLifetime
 
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, newLayersPerMinute), HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.OK, nextMinute.StatusCode);
+    }
+
+    [Fact]
+    public async Task ADatasetUploadedThroughOneIsServedByTheOtherOnceConverted()
+    {
+        var (one, two) = (instances[0], instances[1]);
+        var owner = await signUp(one);
+        using var created = await send(one, HttpMethod.Post, "/account/project", owner.IdToken, "{\"name\": \"Shared\"}");
+        var projectId = JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+        var form = new MultipartFormDataContent { { new ByteArrayContent(Encoding.UTF8.GetBytes(Projects.ProjectRequests.SampleDataset)), "file", "sample.geojson" } };
+        var upload = new HttpRequestMessage(HttpMethod.Post, $"{one.AccountApiBaseUrl}/project/{projectId}/dataset") { Content = form };
+        upload.Headers.Authorization = new AuthenticationHeaderValue("Bearer", owner.IdToken);
+
+        using var accepted = await http.SendAsync(upload);
+        var datasetId = JsonDocument.Parse(await accepted.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+        await one.Services.GetRequiredService<DatasetConversions>().WhenIdle();
+        using var state = await send(two, HttpMethod.Get, $"/account/project/{projectId}/dataset/{datasetId}", owner.IdToken);
+        using var served = await send(two, HttpMethod.Get, $"/account/project/{projectId}/dataset/{datasetId}.json", owner.IdToken);
+
+        Assert.Equal(HttpStatusCode.Accepted, accepted.StatusCode);
+        Assert.Contains("\"state\":\"ready\",\"reason\":null,\"featureCount\":3", await state.Content.ReadAsStringAsync());
+        Assert.Equal(2, JsonDocument.Parse(await served.Content.ReadAsStringAsync()).RootElement.GetProperty("points").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task AOneTimeCodeIssuedByOneOpensAPageOnTheOtherOnce()
+    {
+        var session = await signUp(instances[0]);
+        using var issued = await send(instances[0], HttpMethod.Post, "/account/portal-code", session.IdToken);
+        var code = JsonDocument.Parse(await issued.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString();
+        using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+
+        var answers = await Task.WhenAll(instances.Select(async instance =>
+        {
+            using var answer = await browser.GetAsync($"{instance.WebPortalBaseUrl}/project/support?app=1&token={code}");
+            return answer.StatusCode;
+        }));
+
+        Assert.Equal([HttpStatusCode.Redirect, HttpStatusCode.Unauthorized], answers.Order());
     }
 
     private async Task<ServiceFixture.Session> signUp(RunningServices instance)

@@ -121,6 +121,8 @@ public partial class DatasetManager : Component
     /// <summary>The user's project collection.</summary>
     public UserInfo userInfo = new();
 
+    private bool refreshingProjects;
+
     /// <summary>After a user dataset has been added or removed by a toggle, with the new keys.</summary>
     public event Action<string[]>? AttributeKeysUpdated;
 
@@ -263,9 +265,49 @@ public partial class DatasetManager : Component
         var profileUrl = DataApi.UserProfileUrl(userId);
         remoteResource.Load(profileUrl, "latest", data => onUserProfile(data, profileUrl), preferNetwork,
             error => Game.Log.Info($"Could not load user profile. Please check your connection and try again.\r\n{error}"));
-        var projectsUrl = DataApi.UserProjectsUrl(userId);
-        remoteResource.Load(projectsUrl, "latest", data => onUserProjects(data, projectsUrl), preferNetwork,
-            error => Game.Log.Info($"Could not load user projects. Please check your connection and try again.\r\n{error}"));
+        loadUserProjects();
+    }
+
+    /// <summary>
+    /// Asks the account API for the project list again (the drawer's Refresh): what was added shows, a dataset that
+    /// was removed is switched off and its cached copy forgotten. Ignored while a refresh is under way.
+    /// </summary>
+    public void RefreshProjects()
+    {
+        if (!refreshingProjects)
+        {
+            loadUserProjects();
+        }
+    }
+
+    private void loadUserProjects()
+    {
+        if (remoteResource is null)
+        {
+            return;
+        }
+        var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
+        var url = DataApi.UserProjectsUrl(userId);
+        // On a new "Main" the list it replaces is the one cached at the last load, even from an earlier run.
+        var before = userInfo.projects.Length > 0 ? userInfo : cachedProjects(url);
+        refreshingProjects = true;
+        remoteResource.Load(url, "latest", data =>
+        {
+            refreshingProjects = false;
+            onUserProjects(data, url, before);
+        }, preferNetwork, error => Game.Log.Info($"Could not load user projects. Please check your connection and try again.\r\n{error}"));
+    }
+
+    private UserInfo cachedProjects(string url)
+    {
+        try
+        {
+            return cache?.Get(url, "latest") is { } text ? UserInfo.FromJson(text) : new UserInfo();
+        }
+        catch (RecordFormatException)
+        {
+            return new UserInfo();
+        }
     }
 
     private void onUserProfile(string? data, string url)
@@ -283,7 +325,7 @@ public partial class DatasetManager : Component
         UserProfileUpdated?.Invoke(userProfile);
     }
 
-    private void onUserProjects(string? data, string url)
+    private void onUserProjects(string? data, string url, UserInfo before)
     {
         if (data is not null)
         {
@@ -293,8 +335,37 @@ public partial class DatasetManager : Component
                 return;
             }
             userInfo = read;
+            forgetRemovedDatasets(before, userInfo);
         }
         UserCollectionUpdated?.Invoke(userInfo);
+    }
+
+    /// <summary>Datasets of <paramref name="before"/> that <paramref name="now"/> lacks are switched off and leave the cache; the active project becomes its new copy.</summary>
+    private void forgetRemovedDatasets(UserInfo before, UserInfo now)
+    {
+        var kept = now.projects.SelectMany(p => (p.datasets ?? []).Select(d => (p.id, d.id))).ToHashSet();
+        foreach (var project in before.projects)
+        {
+            foreach (var dataset in project.datasets ?? [])
+            {
+                if (!kept.Contains((project.id, dataset.id)))
+                {
+                    forgetCachedCopy(DataApi.DatasetUrl(project.id, dataset.id));
+                }
+            }
+        }
+        if (activeProject is null)
+        {
+            return;
+        }
+        var current = now.projects.FirstOrDefault(p => p.id == activeProject.id);
+        foreach (var id in activeDatasets.Keys.Where(id => current?.datasets?.Any(d => d.id == id) != true).ToList())
+        {
+            Game.Log.Info($"The dataset {activeDatasets[id].name} was removed from its project; it is switched off.");
+            UnloadDataset(new DatasetMetadata { id = id });
+        }
+        activeProject = current;
+        CalculateAttributeMinMax(activeAttribute);
     }
 
     internal void LoadDataset(DatasetMetadata metadata)
@@ -372,14 +443,10 @@ public partial class DatasetManager : Component
         }
     }
 
-    // Through the stack's own cache, which shares the game's one index with every other.
-    private void forgetCachedCopy(string url)
-    {
-        if (preferCache is PreferCacheStack stack)
-        {
-            stack.Cache.Remove(url);
-        }
-    }
+    // The stack's own cache, which shares the game's one index with every other.
+    private DiskCache? cache => (preferCache as PreferCacheStack)?.Cache;
+
+    private void forgetCachedCopy(string url) => cache?.Remove(url);
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

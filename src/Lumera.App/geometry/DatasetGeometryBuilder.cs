@@ -50,7 +50,7 @@ public class DatasetGeometryBuilder : Component
     /// <summary>The template of shapes; "Prefabs/Shape" unless one is given.</summary>
     public Template? ShapeTemplate
     {
-        get => shapeTemplate ??= CachedResource.Load<Template>(Prefabs.Shape);
+        get => shapeTemplate ??= CachedResource.Load<Template>(TemplatePaths.Shape);
         set => shapeTemplate = value;
     }
 
@@ -146,7 +146,7 @@ public class DatasetGeometryBuilder : Component
 
     private IEnumerator instantiateLines()
     {
-        var template = CachedResource.Load<Template>(Prefabs.Line);
+        var template = CachedResource.Load<Template>(TemplatePaths.Line);
         foreach (var line in dataset.lines)
         {
             if (template is not null)
@@ -248,7 +248,7 @@ public class DatasetGeometryBuilder : Component
     /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
     private void addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
-        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
+        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(TemplatePaths.Label) is not { } template)
         {
             return;
         }

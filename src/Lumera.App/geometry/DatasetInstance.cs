@@ -36,7 +36,7 @@ public sealed class DatasetInstance
     /// <summary>Builds a user dataset under <paramref name="parent"/>: spheres for points, labels, attribute colours from <paramref name="datasetManager"/>.</summary>
     public void Instantiate(Vector3 origin, Transform? parent, Stylesheet stylesheet, DatasetManager? datasetManager, Color? overrideColor = null)
     {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, overrideColor, onMatrixLayer: false);
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(TemplatePaths.Sphere), null, overrideColor, onMatrixLayer: false);
         builder.datasetManager = datasetManager;
     }
 
@@ -45,7 +45,7 @@ public sealed class DatasetInstance
     public void InstantiateDEM(Vector3 origin, Transform? parent, Stylesheet stylesheet)
     {
         _ = Surface;
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Dot), CachedResource.Load<Template>(Prefabs.DemShape), null, onMatrixLayer: true);
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(TemplatePaths.Dot), CachedResource.Load<Template>(TemplatePaths.DemShape), null, onMatrixLayer: true);
         builder.showLabels = false;
         builder.datasetManager = null;
     }
@@ -53,7 +53,7 @@ public sealed class DatasetInstance
     /// <summary>Builds a near-me layer on the layer "Matrix", with spheres and labels.</summary>
     public void InstantiateNearMe(Vector3 origin, Transform? parent, Stylesheet stylesheet)
     {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, null, onMatrixLayer: true);
+        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(TemplatePaths.Sphere), null, null, onMatrixLayer: true);
         builder.datasetManager = null;
     }
 

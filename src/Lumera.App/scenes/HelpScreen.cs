@@ -83,6 +83,11 @@ public static class HelpScreen
         status.Rect.Place(Vector2.Zero, secondRow + new Vector2(2 * (LinkSize.X + LinkSpacing), 0), new Vector2(340, LinkSize.Y));
         status.Color = UiLook.QuietTextColor;
         var cache = new SceneObject("Cache", panel.Transform).AddComponent<WebView>(w => w.cacheStatusText = status);
+        // The same line tells why a page did not open.
+        foreach (var link in links)
+        {
+            link.messageText = status;
+        }
         UiLook.Button(panel.Transform, "Clear Cache Button", "Clear cache", Vector2.Zero, secondRow, LinkSize, cache.OnClearCacheClicked);
 
         var version = UiLook.Text(panel.Transform, "Version", string.Empty, UiLook.SmallFontSize, Alignment.MiddleRight);

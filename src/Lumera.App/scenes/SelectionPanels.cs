@@ -27,6 +27,10 @@ public static class SelectionPanels
     public static readonly Vector2 AttributesButtonPosition = new(144, 8);
     public static readonly Vector2 BarButtonSize = new(124, 32);
 
+    /// <summary>The projects drawer's Refresh button: its top-right corner from the drawer's, and its size.</summary>
+    public static readonly Vector2 RefreshButtonOffset = new(-10, 8);
+    public static readonly Vector2 RefreshButtonSize = new(96, 28);
+
     /// <summary>Where a drawer's list starts below the drawer's top.</summary>
     public const float ListTop = 44f;
 
@@ -61,6 +65,8 @@ public static class SelectionPanels
             p.datasetContainerTemplate = DatasetContainerTemplate();
             p.emptyNoticeTemplate = EmptyNoticeTemplate(NoProjectsText);
         });
+        // What changed in the portal since the list was loaded: new projects and datasets show, removed ones go.
+        UiLook.Button(projects.Transform, "Refresh Button", "Refresh", new Vector2(1, 0), RefreshButtonOffset, RefreshButtonSize, datasetManager.RefreshProjects);
         var attributeList = list(attributes, AttributeListName).AddComponent<CreateAttributeButtons>(p =>
         {
             p.datasetManager = datasetManager;

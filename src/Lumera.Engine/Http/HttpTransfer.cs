@@ -46,6 +46,9 @@ public sealed class HttpTransfer : IWait
     /// <summary>The response body as UTF-8 text (empty when there was none).</summary>
     public string Text { get; private set; } = string.Empty;
 
+    /// <summary>The response's "ETag", or null; the validator to send back in "If-None-Match".</summary>
+    public string? ResponseETag { get; private set; }
+
     bool IWait.KeepWaiting => !IsDone;
 
     /// <summary>Sets a request header; setting one again replaces its value; a line break in either is refused.</summary>
@@ -84,7 +87,7 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        (long Status, string Body, string? Error, TimeSpan? RetryAfter) result;
+        (long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter) result;
         try
         {
             result = await transfer().ConfigureAwait(false);
@@ -92,12 +95,13 @@ public sealed class HttpTransfer : IWait
         catch (Exception e)
         {
             // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
-            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null);
+            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null, null);
         }
         owner.MainThread.Enqueue(() =>
         {
             StatusCode = result.Status;
             Text = result.Body;
+            ResponseETag = result.ETag;
             Error = result.Error;
             RetryAfter = result.RetryAfter;
             IsError = result.Error is not null;
@@ -105,7 +109,7 @@ public sealed class HttpTransfer : IWait
         });
     }
 
-    private async Task<(long Status, string Body, string? Error, TimeSpan? RetryAfter)> transfer()
+    private async Task<(long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter)> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
@@ -132,29 +136,31 @@ public sealed class HttpTransfer : IWait
             }
             using var response = await owner.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
+            var etag = response.Headers.ETag?.ToString();
             var body = await AnswerBody.ReadAsync(response.Content, owner.MaxAnswerBytes, timeout.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            // 304 answers a request that named the copy it holds: that copy is still good, which is no failure.
+            if (!response.IsSuccessStatusCode && response.StatusCode != System.Net.HttpStatusCode.NotModified)
             {
-                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), retryAfter(response.Headers.RetryAfter));
+                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag, retryAfter(response.Headers.RetryAfter));
             }
-            return (status, body, null, null);
+            return (status, body, null, etag, null);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.", null);
+            return (0, string.Empty, "The transfer was cancelled.", null, null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null);
+            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null, null);
         }
         catch (AnswerTooLargeException e)
         {
             owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
-            return (status, string.Empty, e.Message, null);
+            return (status, string.Empty, e.Message, null, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}", null);
+            return (0, string.Empty, $"Network error: {innermost(e).Message}", null, null);
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Security.Claims;
 using Lumera.Services.Http;
 using Lumera.Services.Identity;
+using Lumera.Services.Portal;
+using Lumera.Services.Projects;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -19,6 +21,8 @@ internal static class AccountEndpoints
         group.MapPut("/user/{userId}", updateProfile);
         group.MapGet("/user/{userId}/projects", getProjects);
         group.MapGet("/project/{projectId}/dataset/{datasetId}.json", getDataset);
+        group.MapPost("/portal-code", portalCode);
+        group.MapProjects();
         group.RequireAuthorization();
         return group;
     }
@@ -58,18 +62,19 @@ internal static class AccountEndpoints
         return Results.Json(store.ProjectsOf(userId), JsonBody.Options);
     }
 
-    private static IResult getDataset(string projectId, string datasetId, ClaimsPrincipal user, AccountStore store)
+    private static IResult getDataset(string projectId, string datasetId, ClaimsPrincipal user, AccountStore store, ProjectService projects)
     {
-        Identifier.Check(projectId, "project id");
+        // A stranger is told what a missing project would tell them: nothing about whether it exists.
+        projects.Require(projectId, user.UserId(), ProjectRole.Viewer);
         Identifier.Check(datasetId, "dataset id");
-        if (!store.IsMember(projectId, user.UserId()))
-        {
-            return ApiError.Result(StatusCodes.Status403Forbidden, "You are not a member of this project.");
-        }
         return store.FindDataset(projectId, datasetId) is { } document
             ? Results.Text(document, "application/json", System.Text.Encoding.UTF8)
             : ApiError.Result(StatusCodes.Status404NotFound, "The project has no such dataset.");
     }
+
+    /// <summary>A single-use code that opens a portal page as the user for a minute, so no ID token goes into an address.</summary>
+    private static IResult portalCode(ClaimsPrincipal user, PortalSessions portal) =>
+        Results.Json(new PortalCodeAnswer(portal.IssueCode(user.UserId()), (int)PortalSessions.CodeLifetime.TotalSeconds), JsonBody.Options);
 
     private static void ownProfile(string userId, ClaimsPrincipal user)
     {
@@ -79,6 +84,8 @@ internal static class AccountEndpoints
             throw new ApiException(StatusCodes.Status403Forbidden, "A user can only read and change their own profile.");
         }
     }
+
+    private sealed record PortalCodeAnswer(string Code, int ExpiresIn);
 
     private static IResult noProfile() => ApiError.Result(StatusCodes.Status404NotFound, "There is no profile for this user.");
 }

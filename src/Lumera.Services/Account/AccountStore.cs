@@ -84,7 +84,7 @@ internal sealed class AccountStore
             SELECT p.id, p.name, d.id, d.last_updated, d.name, d.url
             FROM project_members m
             JOIN projects p ON p.id = m.project_id
-            LEFT JOIN datasets d ON d.project_id = p.id
+            LEFT JOIN datasets d ON d.project_id = p.id AND d.document <> ''
             WHERE m.user_id = @user
             ORDER BY p.position, p.id, d.position
             """;
@@ -107,22 +107,12 @@ internal sealed class AccountStore
         return projects;
     }
 
-    public bool IsMember(string projectId, string userId)
-    {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM project_members WHERE project_id = @project AND user_id = @user";
-        command.Add("@project", projectId);
-        command.Add("@user", userId);
-        return command.ExecuteScalar() is not null;
-    }
-
     /// <summary>The dataset's JSON document as stored, or null.</summary>
     public string? FindDataset(string projectId, string datasetId)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT document FROM datasets WHERE project_id = @project AND id = @id";
+        command.CommandText = "SELECT document FROM datasets WHERE project_id = @project AND id = @id AND document <> ''";
         command.Add("@project", projectId);
         command.Add("@id", datasetId);
         return command.ExecuteScalar() as string;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumera.Services.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -68,38 +67,10 @@ internal static class IdentityEndpoints
             : Results.Json(session(user, store, tokens));
     }
 
-    private static async Task<IResult> signIn(HttpRequest request, HttpResponse response, IdentityStore store, PasswordHasher hasher, PasswordHashingGate gate, TokenIssuer tokens, TimeProvider clock)
+    private static async Task<IResult> signIn(HttpRequest request, IdentityStore store, PasswordSignIn passwords, TokenIssuer tokens)
     {
         var body = await JsonBody.ReadAsync<Credentials>(request, JsonBody.CredentialBytes);
-        if (body.Email is null || body.Password is null)
-        {
-            return ApiError.Result(StatusCodes.Status400BadRequest, "An e-mail address and a password are required.");
-        }
-        // Checked as sign-up checks it, before anything is stored: no account can have another form.
-        var email = EmailAddress.Normalize(body.Email);
-        if (!EmailAddress.IsValid(email))
-        {
-            return ApiError.Result(StatusCodes.Status400BadRequest, "The e-mail address is malformed.");
-        }
-        // A place first, so a sign-in turned away for want of one is not counted against the address.
-        using var place = gate.Enter();
-        if (!place.IsAcquired)
-        {
-            return PasswordHashingGate.Busy(response);
-        }
-        if (store.BeginSignIn(email, MaxFailures, FailureWindow) is { } freeAgain)
-        {
-            var wait = Math.Max(1, (int)Math.Ceiling((freeAgain - clock.GetUtcNow()).TotalSeconds));
-            response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
-            return ApiError.Result(StatusCodes.Status429TooManyRequests, "Too many failed sign-ins for this e-mail address. Try again later.");
-        }
-        var user = store.FindByEmail(email);
-        if (!hasher.Verify(body.Password, user?.PasswordHash) || user is null)
-        {
-            return ApiError.Result(StatusCodes.Status400BadRequest, WrongCredentials);
-        }
-        store.ClearFailures(email);
-        return Results.Json(session(user, store, tokens));
+        return Results.Json(session(passwords.Check(body.Email, body.Password), store, tokens));
     }
 
     private static async Task<IResult> refresh(HttpRequest request, IdentityStore store, TokenIssuer tokens)

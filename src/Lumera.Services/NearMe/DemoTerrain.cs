@@ -13,15 +13,31 @@ internal static class DemoTerrain
 
     public static NearMeDataset Generate(NearMeCell cell)
     {
+        var grid = Grid(cell);
+        return Build(cell, grid, [.. grid.Select(p => HeightField.At(p))]);
+    }
+
+    /// <summary>The tile's grid points, row by row from corner 0, (Steps + 1) x (Steps + 1) of them.</summary>
+    public static MapPoint[] Grid(NearMeCell cell)
+    {
         const int n = Steps;
-        var vertices = new double[(n + 1) * (n + 1)][];
+        var grid = new MapPoint[(n + 1) * (n + 1)];
         for (var j = 0; j <= n; j++)
         {
             for (var i = 0; i <= n; i++)
             {
-                vertices[(j * (n + 1)) + i] = Coordinate(gridPoint(cell, i, j, n), 0);
+                grid[(j * (n + 1)) + i] = gridPoint(cell, i, j, n);
             }
         }
+
+        return grid;
+    }
+
+    /// <summary>The tile over the grid of <see cref="Grid"/> with a height for each of its points.</summary>
+    public static NearMeDataset Build(NearMeCell cell, MapPoint[] grid, double[] heights)
+    {
+        const int n = Steps;
+        var vertices = grid.Select((p, k) => Flat(p, heights[k])).ToArray();
 
         // Clockwise seen from above (east right, north up): the side that faces the sky is the front.
         var flip = cell.SignedArea2() < 0;
@@ -44,7 +60,6 @@ internal static class DemoTerrain
             }
         }
 
-        var heights = vertices.Select(v => v[2]).ToArray();
         var dataset = DemoWorld.NewDataset(cell.Token, NearMeKind.Terrain);
         dataset.Shapes.Add(new NearMeShape
         {
@@ -54,8 +69,8 @@ internal static class DemoTerrain
             Indices = indices,
             Attributes =
             [
-                new("lowest", Number(heights.Min(), "0.00")),
-                new("highest", Number(heights.Max(), "0.00")),
+                new("lowest", Number(vertices.Min(v => v[2]), "0.00")),
+                new("highest", Number(vertices.Max(v => v[2]), "0.00")),
             ],
         });
         return dataset;

@@ -20,9 +20,13 @@ public static class NearMeEndpoints
 
     private const string json = "application/json";
 
+    private static readonly byte[] notFoundText = System.Text.Encoding.UTF8.GetBytes(NotFound);
+    private static readonly byte[] stylesDocument = System.Text.Encoding.UTF8.GetBytes(NearMeStyles.Document);
+
     public static IServiceCollection AddNearMe(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<NearMeStore>();
+        services.AddSingleton<Regions.RegionStore>();
         services.AddSingleton<NewLayerRate>();
         services.AddSingleton<NearMeService>();
         return services;
@@ -30,8 +34,10 @@ public static class NearMeEndpoints
 
     public static RouteGroupBuilder MapNearMe(this RouteGroupBuilder group)
     {
-        group.MapGet("/dem", terrain).RequireAuthorization();
-        group.MapGet("/nearme", nearMe).RequireAuthorization();
+        // The fixed layers and the stylesheets are the same for everyone, so shared caches may serve them without
+        // asking anyone's token; the live layer checks the token itself.
+        group.MapGet("/dem", terrain);
+        group.MapGet("/nearme", nearMe);
         group.MapGet("/sample", sample).RequireAuthorization();
         return group;
     }
@@ -52,7 +58,7 @@ public static class NearMeEndpoints
         if (query(request, "styles") is { } styles)
         {
             return styles == "true"
-                ? Results.Text(NearMeStyles.Document, json)
+                ? NearMeCaching.Answer(request, isFixed: true, stylesDocument, json, null, variesByEncoding: false)
                 : ApiError.Result(StatusCodes.Status400BadRequest, "The styles parameter must be \"true\".");
         }
 
@@ -65,6 +71,11 @@ public static class NearMeEndpoints
         if (NearMeKinds.ParseLayer(query(request, "type")) is not { } kind)
         {
             return ApiError.Result(StatusCodes.Status400BadRequest, $"The type must be one of {string.Join(", ", NearMeKinds.Layers.Select(NearMeKinds.Name))}.");
+        }
+
+        if (kind == NearMeKind.Current && user.Identity?.IsAuthenticated != true)
+        {
+            return Results.Challenge();
         }
 
         return await layerAsync(request, service, area, kind, user);
@@ -94,20 +105,15 @@ public static class NearMeEndpoints
 
     private static async Task<IResult> layerAsync(HttpRequest request, NearMeService service, NearMeArea area, NearMeKind kind, ClaimsPrincipal user)
     {
-        if (await service.LayerAsync(area, kind, user.UserId(), acceptsBrotli(request)) is not { } answer)
-        {
-            return Results.Text(NotFound, "text/plain");
-        }
-
-        var headers = request.HttpContext.Response.Headers;
-        headers.Vary = "Accept-Encoding";
-        if (answer.IsBrotli)
-        {
-            headers.ContentEncoding = "br";
-        }
-
-        return Results.Bytes(answer.Bytes, json);
+        var isFixed = kind != NearMeKind.Current;
+        return await service.LayerAsync(area, kind, requester(request, user), acceptsBrotli(request)) is { } answer
+            ? NearMeCaching.Answer(request, isFixed, answer.Bytes, json, answer.IsBrotli ? "br" : null, variesByEncoding: true)
+            : NearMeCaching.Answer(request, isFixed, notFoundText, "text/plain", null, variesByEncoding: false);
     }
+
+    /// <summary>Whom new layers are counted against: the signed-in user, or without a valid token the client's address.</summary>
+    private static string requester(HttpRequest request, ClaimsPrincipal user) =>
+        user.Identity?.IsAuthenticated == true ? user.UserId() : $"address {request.HttpContext.Connection.RemoteIpAddress}";
 
     /// <summary>Whether the client takes Brotli: named in "Accept-Encoding" (or "*") with a weight above zero.</summary>
     private static bool acceptsBrotli(HttpRequest request) =>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Lumera.Services.Http;
+using Lumera.Services.Regions;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Caching.Memory;
 
@@ -15,7 +16,14 @@ internal sealed class NearMeService : IDisposable
     /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads).</summary>
     private const long cacheBudget = 64L * 1024 * 1024;
 
+    /// <summary>How soon a region imported while the services run replaces what is cached of its cells.</summary>
+    private static readonly TimeSpan importReach = TimeSpan.FromMinutes(1);
+
     private readonly NearMeStore store;
+
+    // Cells of imported regions are answered from the import; the rest from the generated world, unless it is off.
+    private readonly RegionStore regions;
+    private readonly bool generatedWorld;
     private readonly TimeProvider clock;
     private readonly MemoryCache cache = new(new MemoryCacheOptions { SizeLimit = cacheBudget });
 
@@ -25,9 +33,11 @@ internal sealed class NearMeService : IDisposable
     // A layer being generated and stored: later requests for it wait for that one instead of making it again.
     private readonly ConcurrentDictionary<(string Token, string Kind), Lazy<Task<NearMeBody?>>> pending = new();
 
-    public NearMeService(NearMeStore store, TimeProvider clock, NewLayerRate newLayers)
+    public NearMeService(NearMeStore store, TimeProvider clock, NewLayerRate newLayers, RegionStore regions, ServiceSettings settings)
     {
         this.store = store;
+        this.regions = regions;
+        generatedWorld = settings.GeneratedWorld;
         this.clock = clock;
         this.newLayers = newLayers;
     }
@@ -66,7 +76,13 @@ internal sealed class NearMeService : IDisposable
         {
             var name = NearMeKinds.Name(kind);
             var cell = area.Cells[0];
-            if (store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
+            if (regions.TryGet(cell.Token, name, brotli, out var imported, out var importedBrotli))
+            {
+                return imported is null ? null : new NearMeAnswer(imported, importedBrotli);
+            }
+
+            // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
+            if (generatedWorld && store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
             {
                 return bytes is null ? null : new NearMeAnswer(bytes, isBrotli);
             }
@@ -77,6 +93,7 @@ internal sealed class NearMeService : IDisposable
         var combined = await cache.GetOrCreateAsync(("combined", kind, area.Token), async entry =>
         {
             entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+            entry.AbsoluteExpirationRelativeToNow = importReach;
             var parts = new List<NearMeDataset?>();
             foreach (var cell in area.Cells)
             {
@@ -116,7 +133,7 @@ internal sealed class NearMeService : IDisposable
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => DemoLiveLayer.Generate(cell, roads[i], second)));
+            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => generatedWorld || regions.Holds(cell.Token) ? DemoLiveLayer.Generate(cell, roads[i], second) : null));
             entry.Size = made?.Size ?? 1;
             return made;
         });
@@ -133,6 +150,7 @@ internal sealed class NearMeService : IDisposable
         roads = await datasetAsync(cell, NearMeKind.Roads, userId);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
+        entry.AbsoluteExpirationRelativeToNow = importReach;
         entry.Size = roads is null ? 1 : 1 + (roads.Points.Count + roads.Lines.Count + roads.Shapes.Count) * 256;
         entry.Value = roads;
         return roads;
@@ -141,7 +159,9 @@ internal sealed class NearMeService : IDisposable
     /// <summary>A stored or newly generated layer of one cell, as objects.</summary>
     private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
-        var json = store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
+        var json = regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
+            ? imported
+            : generatedWorld && store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
             ? bytes
             : (await generatedAsync(cell, kind, userId))?.Json;
         return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
@@ -149,6 +169,11 @@ internal sealed class NearMeService : IDisposable
 
     private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
+        if (!generatedWorld)
+        {
+            return Task.FromResult<NearMeBody?>(null);
+        }
+
         var key = (cell.Token, NearMeKinds.Name(kind));
         var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind, userId));
         var running = pending.GetOrAdd(key, made);

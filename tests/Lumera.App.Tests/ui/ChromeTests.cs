@@ -204,22 +204,56 @@ public sealed class ChromeTests : IDisposable
         Assert.Equal(2, browser.Opened.Count);
     }
 
-    [Fact]
-    public void APortalPageOpensInTheBrowserWithTheTokenThatNeverReachesTheLog()
+    [Theory]
+    [InlineData("https://lumera.example/portal", true)]
+    [InlineData("http://127.0.0.1:5080/portal", true)]
+    [InlineData("http://localhost:5080/portal", true)]
+    [InlineData("http://[::1]:5080/portal", true)]
+    [InlineData("http://10.0.0.5:5080/portal", false)]
+    [InlineData("http://lumera.example/portal", false)]
+    public void PortalPagesOpenOnlyOverHttpsOrOnThisMachineElseTheUserIsToldWhy(string portal, bool opens)
     {
-        WebPortal.Configure("http://127.0.0.1:5080/portal");
-        new SceneObject("Authentication").AddComponent<Authentication>().UserToken = "tok.en-1";
+        WebPortal.Configure(portal);
         var browser = new RecordingBrowser();
-        var view = new SceneObject("Portal").AddComponent<WebView>(w => w.browser = browser);
-        var logged = new List<string>();
-        screen.Game.Log.MessageLogged += (message, _, _) => logged.Add(message);
+        var message = ControlFactory.CreateText(screen.Root, "Message", string.Empty, 14, new(300, 20));
+        var view = new SceneObject("Portal").AddComponent<WebView>(w =>
+        {
+            w.webViewDestination = WebView.WebViewDestination.PrivacyPolicy;
+            w.browser = browser;
+            w.messageText = message;
+        });
 
         view.OpenWebView();
+        screen.Frames(1);
 
-        Assert.Equal(["http://127.0.0.1:5080/portal/project/project-list/tok.en-1?app=1"], browser.Opened);
-        Assert.Equal(browser.Opened[0], view.url);
-        Assert.Contains(logged, line => line.StartsWith("Authentication.Instance.UserId: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(logged, line => line.Contains("tok.en-1"));
+        Assert.Equal(opens ? [portal + "/privacy-policy"] : [], browser.Opened);
+        Assert.Equal(opens ? string.Empty : $"Portal pages open only over https: {new Uri(portal).Host} is reached over plain http.", message.Text);
+    }
+
+    [Fact]
+    public void ABrowserThatFailsToStartIsLoggedAndToldToTheUser()
+    {
+        WebPortal.Configure("http://127.0.0.1:5080/portal");
+        var message = ControlFactory.CreateText(screen.Root, "Message", string.Empty, 14, new(300, 20));
+        var logged = new List<string>();
+        screen.Game.Log.MessageLogged += (line, _, _) => logged.Add(line);
+        // An opener that fails the way xdg-open does without a browser: at once, with a non-zero code.
+        var view = new SceneObject("Portal").AddComponent<WebView>(w =>
+        {
+            w.webViewDestination = WebView.WebViewDestination.PrivacyPolicy;
+            w.browser = new SystemBrowser(screen.Game.Log, opener: "false");
+            w.messageText = message;
+        });
+
+        view.OpenWebView();
+        for (var frame = 0; frame < 1_000_000 && message.Text.Length == 0; frame++)
+        {
+            screen.Frames(1);
+        }
+
+        Assert.Equal(WebView.NoBrowserText, message.Text);
+        Assert.Contains("The browser could not open the page: false exited with code 1.", logged);
+        Assert.DoesNotContain(logged, line => line.Contains("privacy-policy"));
     }
 
     [Fact]
@@ -237,12 +271,12 @@ public sealed class ChromeTests : IDisposable
     }
 
     [Fact]
-    public void TheBrowserOpensOnlyWebAddresses()
+    public async Task TheBrowserOpensOnlyWebAddresses()
     {
         Assert.True(SystemBrowser.IsWebAddress("https://example.org/page?x=1"));
         Assert.False(SystemBrowser.IsWebAddress("file:///etc/passwd"));
         Assert.False(SystemBrowser.IsWebAddress("--help"));
-        Assert.False(new SystemBrowser().Open("javascript:alert(1)"));
+        Assert.False(await new SystemBrowser().OpenAsync("javascript:alert(1)"));
     }
 
     [Fact]

@@ -5,9 +5,9 @@ internal sealed class RecordingBrowser : IBrowserLauncher
 {
     public List<string> Opened { get; } = [];
 
-    public bool Open(string url)
+    public Task<bool> OpenAsync(string url)
     {
         Opened.Add(url);
-        return true;
+        return Task.FromResult(true);
     }
 }

@@ -28,6 +28,11 @@ internal static class Journey
 
     public static Vector2 ProjectsButton => SelectionPanels.ProjectsButtonPosition + SelectionPanels.BarButtonSize / 2;
 
+    /// <summary>The projects drawer's Refresh button, while the drawer is open.</summary>
+    public static Vector2 RefreshButton => new(
+        SelectionPanels.DrawerWidth + SelectionPanels.RefreshButtonOffset.X - (SelectionPanels.RefreshButtonSize.X / 2),
+        SelectionPanels.TopBarHeight + SelectionPanels.RefreshButtonOffset.Y + (SelectionPanels.RefreshButtonSize.Y / 2));
+
     public static Vector2 AttributesButton => SelectionPanels.AttributesButtonPosition + SelectionPanels.BarButtonSize / 2;
 
     // The drawers' lists keep 4 pixels between rows; an open project's list adds 2 above its first dataset and 2 between datasets.

@@ -84,8 +84,8 @@ public sealed class AccessRuleTests : IClassFixture<ServiceFixture>
         { "change other profile", "PUT", "account/user/{other}", "{\"firstname\": \"Mallory\"}", HttpStatusCode.Forbidden },
         { "register someone else", "POST", "account/user", "{\"email\": \"{otherEmail}\", \"firstname\": \"M\", \"id\": \"{other}\", \"lastname\": \"X\"}", HttpStatusCode.Forbidden },
         { "register own id with another address", "POST", "account/user", "{\"email\": \"{otherEmail}\", \"firstname\": \"M\", \"id\": \"{me}\", \"lastname\": \"X\"}", HttpStatusCode.Forbidden },
-        { "project not a member of", "GET", "account/project/urban-trees/dataset/tree-inventory.json", null, HttpStatusCode.Forbidden },
-        { "project that does not exist", "GET", "account/project/no-such-project/dataset/tree-inventory.json", null, HttpStatusCode.Forbidden },
+        { "project not a member of", "GET", "account/project/urban-trees/dataset/tree-inventory.json", null, HttpStatusCode.NotFound },
+        { "project that does not exist", "GET", "account/project/no-such-project/dataset/tree-inventory.json", null, HttpStatusCode.NotFound },
     };
 
     [Theory]

@@ -32,12 +32,10 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
 
     public static TheoryData<string> LayerForms => new(layerForms);
 
-    public static TheoryData<string> AllForms => new()
+    /// <summary>The answers that stay behind the sign-in; the fixed layers and stylesheets are public.</summary>
+    public static TheoryData<string> SignedInForms => new()
     {
-        "dem?s2={0}&type=mesh",
-        "nearme?s2={0}&f=json&type=poi",
         "nearme?s2={0}&f=json&type=current",
-        "nearme?styles=true",
         "sample?get=collection",
     };
 
@@ -312,7 +310,7 @@ public class NearMeEndpointTests : IClassFixture<NearMeServiceFixture>
     }
 
     [Theory]
-    [MemberData(nameof(AllForms))]
+    [MemberData(nameof(SignedInForms))]
     public async Task RequestsWithoutAValidTokenAreRefused(string form)
     {
         using var tampered = new HttpClient();

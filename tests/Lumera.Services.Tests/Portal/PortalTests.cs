@@ -1,8 +1,10 @@
 using System.Net;
+using System.Text.Json;
+using Lumera.Services.Tests.Projects;
 
 namespace Lumera.Services.Tests.Portal;
 
-/// <summary>The portal pages' token checks and the request log.</summary>
+/// <summary>The portal's one-time links, its sign-in and session, its forms' CSRF tokens, its pages' policy, and the request log.</summary>
 public sealed class PortalTests : IClassFixture<ServiceFixture>
 {
     private readonly ServiceFixture services;
@@ -12,39 +14,166 @@ public sealed class PortalTests : IClassFixture<ServiceFixture>
         this.services = services;
     }
 
-    public enum Token
+    [Theory]
+    [InlineData("portal/project/project-list/{code}?app=1", "/portal/projects", "Urban trees")]
+    [InlineData("portal/project/user/{user}?app=1&token={code}", "/portal/account", "demo@lumera.local")]
+    [InlineData("portal/project/support?app=1&token={code}", "/portal/help", "dataset panel")]
+    public async Task AOneTimeCodeOpensItsPageOnceAndBecomesTheBrowsersSession(string link, string page, string shows)
     {
-        Own,
-        Invalid,
+        var demo = await services.SignInDemoAsync();
+        var code = await codeAsync(demo.IdToken);
+        var address = link.Replace("{code}", code).Replace("{user}", demo.UserId);
+        using var browser = new PortalBrowser(services);
+        using var another = new PortalBrowser(services);
+
+        var opened = await browser.GetAsync(address);
+        var shown = await browser.GetAsync(page.TrimStart('/'));
+        var again = await another.GetAsync(address);
+
+        Assert.Equal(HttpStatusCode.Redirect, opened.Status);
+        Assert.Equal(page, opened.Location);
+        var cookie = Assert.Single(opened.SetCookies, c => c.StartsWith("lumera_portal=", StringComparison.Ordinal));
+        Assert.Contains("httponly", cookie);
+        Assert.Contains("samesite=strict", cookie);
+        Assert.Contains("path=/portal", cookie);
+        Assert.DoesNotContain("secure", cookie);
+        Assert.Equal(HttpStatusCode.OK, shown.Status);
+        Assert.Contains(shows, shown.Html);
+        Assert.Equal(HttpStatusCode.Unauthorized, again.Status);
+        Assert.Contains("expired or was used already", again.Html);
+        Assert.DoesNotContain(again.SetCookies, c => c.StartsWith("lumera_portal=", StringComparison.Ordinal));
+    }
+
+    public enum Key
+    {
+        CodeAfterAMinute,
+        IdToken,
+        Tampered,
         Missing,
     }
 
     [Theory]
-    [InlineData("portal/project/project-list/{token}?app=1", Token.Own, HttpStatusCode.OK, "Urban trees")]
-    [InlineData("portal/project/project-list/{token}?app=1", Token.Invalid, HttpStatusCode.Unauthorized, "Sign in again")]
-    [InlineData("portal/project/user/{user}?app=1&token={token}", Token.Own, HttpStatusCode.OK, "demo@lumera.local")]
-    [InlineData("portal/project/user/{user}?app=1&token={token}", Token.Invalid, HttpStatusCode.Unauthorized, "Sign in again")]
-    [InlineData("portal/project/user/{user}?app=1", Token.Missing, HttpStatusCode.Unauthorized, "Sign in again")]
-    [InlineData("portal/project/user/someone-else?app=1&token={token}", Token.Own, HttpStatusCode.Forbidden, "not your account")]
-    [InlineData("portal/project/support?app=1&token={token}", Token.Own, HttpStatusCode.OK, "dataset panel")]
-    [InlineData("portal/project/support?app=1&token={token}", Token.Invalid, HttpStatusCode.Unauthorized, "Sign in again")]
-    [InlineData("portal/privacy-policy", Token.Missing, HttpStatusCode.OK, "Privacy policy")]
-    public async Task PagesCheckTheTokenTheyCarry(string path, Token token, HttpStatusCode expected, string shows)
+    [InlineData(Key.CodeAfterAMinute)]
+    [InlineData(Key.IdToken)]
+    [InlineData(Key.Tampered)]
+    [InlineData(Key.Missing)]
+    public async Task OnlyALiveCodeOpensAPage(Key key)
     {
         var demo = await services.SignInDemoAsync();
-        var text = token == Token.Own ? demo.IdToken : demo.IdToken[..^3] + "AAA";
+        var code = await codeAsync(demo.IdToken);
+        if (key == Key.CodeAfterAMinute)
+        {
+            services.Clock.Advance(TimeSpan.FromSeconds(61));
+        }
+        var text = key switch { Key.CodeAfterAMinute => code, Key.IdToken => demo.IdToken, Key.Tampered => code[..^2] + "AA", _ => "" };
+        using var browser = new PortalBrowser(services);
 
-        using var response = await services.Http.GetAsync(path.Replace("{token}", text).Replace("{user}", demo.UserId));
-        var page = await response.Content.ReadAsStringAsync();
+        var page = await browser.GetAsync($"portal/project/support?app=1&token={text}");
+        var projects = await browser.GetAsync("portal/projects");
 
-        Assert.Equal(expected, response.StatusCode);
-        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        Assert.Contains(shows, page);
-        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
-        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
-        var policy = Assert.Single(response.Headers.GetValues("Content-Security-Policy"));
-        Assert.Contains("default-src 'none'", policy);
-        Assert.Contains("frame-ancestors 'none'", policy);
+        Assert.Equal(HttpStatusCode.Unauthorized, page.Status);
+        Assert.Contains("Sign in", page.Html);
+        Assert.Equal("/portal/sign-in", projects.Location);
+    }
+
+    [Theory]
+    [InlineData("portal/sign-in", HttpStatusCode.OK, "Password")]
+    [InlineData("portal/privacy-policy", HttpStatusCode.OK, "Privacy policy")]
+    [InlineData("portal/projects", HttpStatusCode.Redirect, null)]
+    [InlineData("portal/account", HttpStatusCode.Redirect, null)]
+    public async Task PagesAreServerMadeHtmlUnderAStrictPolicyWithAStylesheetOfTheirOwn(string path, HttpStatusCode expected, string? shows)
+    {
+        using var browser = new PortalBrowser(services);
+
+        var page = await browser.GetAsync(path);
+        using var stylesheet = await services.Http.GetAsync("portal/portal.css");
+
+        Assert.Equal(expected, page.Status);
+        if (shows is not null)
+        {
+            Assert.Equal("text/html", page.Response.Content.Headers.ContentType?.MediaType);
+            Assert.Contains(shows, page.Html);
+            Assert.Contains("<link rel=\"stylesheet\" href=\"/portal/portal.css\">", page.Html);
+            Assert.DoesNotContain("<script", page.Html);
+            Assert.DoesNotContain(" style=", page.Html);
+        }
+        else
+        {
+            Assert.Equal("/portal/sign-in", page.Location);
+        }
+        Assert.Equal("no-store", page.Response.Headers.CacheControl?.ToString());
+        Assert.Equal("nosniff", Assert.Single(page.Response.Headers.GetValues("X-Content-Type-Options")));
+        var policy = Assert.Single(page.Response.Headers.GetValues("Content-Security-Policy"));
+        Assert.Equal("default-src 'none'; style-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'", policy);
+        Assert.Equal("text/css", stylesheet.Content.Headers.ContentType?.MediaType);
+    }
+
+    public enum SignIn
+    {
+        Right,
+        WrongPassword,
+        WithoutTheFormsCookie,
+    }
+
+    [Theory]
+    [InlineData(SignIn.Right, HttpStatusCode.Redirect, null)]
+    [InlineData(SignIn.WrongPassword, HttpStatusCode.BadRequest, "The e-mail address or the password is wrong.")]
+    [InlineData(SignIn.WithoutTheFormsCookie, HttpStatusCode.Forbidden, "The form has expired")]
+    public async Task TheSignInFormStartsASessionOnlyForTheRightPasswordFromItsOwnPage(SignIn attempt, HttpStatusCode expected, string? message)
+    {
+        var user = await services.SignUpAsync();
+        using var browser = new PortalBrowser(services);
+        var form = await browser.GetAsync("portal/sign-in");
+        if (attempt == SignIn.WithoutTheFormsCookie)
+        {
+            foreach (Cookie cookie in browser.Cookies.GetAllCookies())
+            {
+                cookie.Expired = true;
+            }
+        }
+
+        var answer = await browser.PostAsync("portal/sign-in", ("csrf", form.Csrf), ("email", user.Email), ("password", attempt == SignIn.WrongPassword ? "wrong password" : ServiceFixture.Password));
+        var projects = await browser.GetAsync("portal/projects");
+
+        Assert.Equal(expected, answer.Status);
+        if (message is null)
+        {
+            Assert.Equal("/portal/projects", answer.Location);
+            Assert.Equal(HttpStatusCode.OK, projects.Status);
+            Assert.Contains("You do not belong to any project yet", projects.Html);
+        }
+        else
+        {
+            Assert.Contains(message, answer.Html);
+            Assert.Equal("/portal/sign-in", projects.Location);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Forbidden)]
+    [InlineData("not-the-token", HttpStatusCode.Forbidden)]
+    [InlineData("{token}", HttpStatusCode.Redirect)]
+    public async Task AFormChangesSomethingOnlyWithTheSessionsCsrfToken(string? csrf, HttpStatusCode expected)
+    {
+        var user = await services.SignUpAsync();
+        using var browser = new PortalBrowser(services);
+        var list = await browser.SignInAsync(user.Email, ServiceFixture.Password) is { Location: { } location } ? await browser.GetAsync(location.TrimStart('/')) : throw new InvalidOperationException("Not signed in.");
+
+        var fields = csrf is null ? new[] { ("name", "Mine") } : [("csrf", csrf.Replace("{token}", list.Csrf)), ("name", "Mine")];
+        var answer = await browser.PostAsync("portal/projects", fields);
+        var projects = await services.ProjectListAsync(user);
+
+        Assert.Equal(expected, answer.Status);
+        Assert.Equal(expected == HttpStatusCode.Redirect ? 1 : 0, projects.GetArrayLength());
+    }
+
+    private async Task<string> codeAsync(string idToken)
+    {
+        using var response = await services.SendAsync(HttpMethod.Post, "account/portal-code", idToken);
+        response.EnsureSuccessStatusCode();
+        var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(60, answer.GetProperty("expiresIn").GetInt32());
+        return answer.GetProperty("code").GetString()!;
     }
 
     [Fact]

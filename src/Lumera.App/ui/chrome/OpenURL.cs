@@ -6,5 +6,6 @@ public sealed class OpenURL : Component
     /// <summary>Where links open; the system's browser unless set.</summary>
     public IBrowserLauncher? browser;
 
-    public void GoToURL(string url) => (browser ??= new SystemBrowser(Game.Log)).Open(url);
+    /// <summary>Opens the link; a failure is logged by the browser launcher.</summary>
+    public void GoToURL(string url) => _ = (browser ??= new SystemBrowser(Game.Log)).OpenAsync(url);
 }

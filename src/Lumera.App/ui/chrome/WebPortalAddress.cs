@@ -17,11 +17,14 @@ public sealed class WebPortalAddress
 
     public void Reset() => baseUrl = null;
 
-    /// <summary>The page of <paramref name="destination"/> for the user; the token is escaped so it cannot change the address.</summary>
-    public string PageUrl(WebView.WebViewDestination destination, string? userId, string? token)
+    /// <summary>
+    /// The page of <paramref name="destination"/> for the user, opened with a one-time <paramref name="code"/> (never
+    /// the ID token) where the page needs the user; both are escaped so they cannot change the address.
+    /// </summary>
+    public string PageUrl(WebView.WebViewDestination destination, string? userId, string? code)
     {
         var id = Uri.EscapeDataString(userId ?? string.Empty);
-        var key = Uri.EscapeDataString(token ?? string.Empty);
+        var key = Uri.EscapeDataString(code ?? string.Empty);
         return destination switch
         {
             WebView.WebViewDestination.ProjectList => $"{BaseUrl}/project/project-list/{key}?app=1",

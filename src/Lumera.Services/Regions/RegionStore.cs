@@ -1,0 +1,90 @@
+using Lumera.Services.NearMe;
+
+namespace Lumera.Services.Regions;
+
+/// <summary>
+/// The imported regions' layers in the services' database, keyed by cell token and kind, readable by every
+/// instance. A region is replaced as a whole, in one transaction: its cells appear all at once or not at all.
+/// A cell imported again with another region belongs to the later import.
+/// </summary>
+internal sealed class RegionStore
+{
+    private const string schema = """
+        CREATE TABLE IF NOT EXISTS regions (
+            name TEXT PRIMARY KEY,
+            imported_at TEXT NOT NULL,
+            sources TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS region_cells (
+            token TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            region TEXT NOT NULL REFERENCES regions (name) ON DELETE CASCADE,
+            brotli BYTEA,
+            document BYTEA,
+            PRIMARY KEY (token, kind));
+        CREATE INDEX IF NOT EXISTS region_cells_by_region ON region_cells (region);
+        """;
+
+    // The compressed form comes first in a row: most clients take it, and SQLite reaches a later column of a
+    // large row only by reading through the overflow pages of those before it.
+    private readonly ServiceDatabase database;
+
+    public RegionStore(ServiceDatabase database)
+    {
+        this.database = database;
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = schema;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// True when the cell belongs to an imported region; the body is then null for a kind the region has nothing
+    /// of there. Asked for Brotli it answers the compressed bytes (<paramref name="isBrotli"/> true).
+    /// </summary>
+    public bool TryGet(string token, string kind, bool brotli, out byte[]? body, out bool isBrotli)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = brotli
+            ? "SELECT brotli FROM region_cells WHERE token = @token AND kind = @kind"
+            : "SELECT document FROM region_cells WHERE token = @token AND kind = @kind";
+        command.Add("@token", token);
+        command.Add("@kind", kind);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            (body, isBrotli) = (null, false);
+            return false;
+        }
+
+        body = reader.IsDBNull(0) ? null : reader.GetFieldValue<byte[]>(0);
+        isBrotli = brotli && body is not null;
+        return true;
+    }
+
+    /// <summary>Whether the cell belongs to an imported region.</summary>
+    public bool Holds(string token) => TryGet(token, NearMeKinds.Name(NearMeKind.Terrain), brotli: false, out _, out _);
+
+    /// <summary>The names of the imported regions with their cell counts, by name.</summary>
+    public List<(string Name, long Cells)> Regions()
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT r.name, CAST(count(c.token) AS BIGINT) FROM regions r
+            LEFT JOIN region_cells c ON c.region = r.name AND c.kind = 'dem'
+            GROUP BY r.name ORDER BY r.name
+            """;
+        using var reader = command.ExecuteReader();
+        var regions = new List<(string, long)>();
+        while (reader.Read())
+        {
+            regions.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+
+        return regions;
+    }
+
+    /// <summary>Starts replacing a region; nothing changes for readers until <see cref="RegionReplacement.Commit"/>.</summary>
+    public RegionReplacement Replace(string name, IEnumerable<string> sources, DateTimeOffset now) => new(database, name, string.Join("\n", sources), now);
+}
