@@ -19,7 +19,10 @@ public sealed class DisplayDistanceFilter : Component
 
     public const float GrowthCheckSeconds = 1f;
 
-    /// <summary>A group's marker: twice a point's size, in a colour of its own.</summary>
+    /// <summary>A group marker's radius in scene units: twice a point's.</summary>
+    public const float MarkerRadius = 12f;
+
+    /// <summary>A group's marker stands out from the points in a colour of its own.</summary>
     public static readonly Color GroupColor = new(0.98f, 0.85f, 0.3f);
 
     public DatasetManager? datasetManager;
@@ -194,7 +197,7 @@ public sealed class DisplayDistanceFilter : Component
     private (SceneObject, WorldText?) newMarker()
     {
         markerRoot ??= new SceneObject(GroupsName);
-        markerMesh ??= Mesh.Sphere(2 * Prefabs.SphereRadius, 6, 8);
+        markerMesh ??= Mesh.Sphere(MarkerRadius, 6, 8);
         markerMaterial ??= new Material(GroupsName);
         var marker = new SceneObject("Point Group", markerRoot.Transform);
         marker.AddComponent<MeshHolder>(h => h.Mesh = markerMesh);
@@ -203,7 +206,7 @@ public sealed class DisplayDistanceFilter : Component
             r.Material = markerMaterial;
             r.Color = GroupColor;
         });
-        if (Game.Resources.Load<Template>(Prefabs.Label) is not { } template)
+        if (Game.Resources.Load<Template>(TemplatePaths.Label) is not { } template)
         {
             return (marker, null);
         }
