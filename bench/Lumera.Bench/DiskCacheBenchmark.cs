@@ -12,6 +12,7 @@ namespace Lumera.Bench;
 /// flush at the end of the frame after a put, beside reading and writing the same file bare
 /// (and durably, as the cache writes its files); and a new cache of the game (as each new stack makes one),
 /// beside parsing the index's JSON bare, which every new cache did before the index was read once per game.
+/// The index is seeded in its old stored setting, which the first cache moves to the index file.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -24,6 +25,7 @@ public class DiskCacheBenchmark
     private DiskCache? cache;
     private string file = string.Empty;
     private string text = string.Empty;
+    private string indexText = string.Empty;
     private int putCount;
 
     [Params(100, 1_000, 10_000)]
@@ -46,11 +48,12 @@ public class DiskCacheBenchmark
             File.WriteAllText(Path.Combine(cacheFolder, path), text, Encoding.UTF8);
             index[$"http://127.0.0.1:9/entry/{i}"] = new { expiration = (DateTime?)null, path, version = "v0" };
         }
-        game.Settings.SetString(DiskCache.CacheIndexKey, JsonSerializer.Serialize(index));
+        indexText = JsonSerializer.Serialize(index);
+        game.Settings.SetString(DiskCache.CacheIndexKey, indexText);
         game.Settings.Save();
-        cache = new DiskCache();
-        using var document = JsonDocument.Parse(game.Settings.GetString(DiskCache.CacheIndexKey));
+        using var document = JsonDocument.Parse(indexText);
         file = Path.Combine(cacheFolder, document.RootElement.GetProperty(key).GetProperty("path").GetString()!);
+        cache = new DiskCache();
     }
 
     [GlobalCleanup]
@@ -103,7 +106,7 @@ public class DiskCacheBenchmark
     [Benchmark]
     public int BareIndexParse()
     {
-        using var document = JsonDocument.Parse(game!.Settings.GetString(DiskCache.CacheIndexKey));
+        using var document = JsonDocument.Parse(indexText);
         return document.RootElement.GetPropertyCount();
     }
 }

@@ -15,14 +15,19 @@ internal static class HeadlessMainBenchmark
 {
     public const string Switch = "--whole-headless";
 
-    /// <summary>Options: "--frames N" (600) timed per side.</summary>
+    /// <summary>Options: "--frames N" (600) timed per side; "--cache-entries N" (0) entries of 4 KB in the disk cache before the start.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var frames = FrameBenchmark.Option(args, "--frames", 600);
+        var cacheEntries = FrameBenchmark.Option(args, "--cache-entries", 0);
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
         try
         {
+            if (cacheEntries > 0)
+            {
+                CacheIndexBenchmark.Seed(data, cacheEntries);
+            }
             await using var services = await LumeraServices.StartAsync(new ServiceOptions
             {
                 DataFolder = Path.Combine(folder, "services"),
@@ -45,9 +50,11 @@ internal static class HeadlessMainBenchmark
             var check = Stopwatch.StartNew();
             stepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
             Singleton<Authentication>.Instance!.Login("demo@lumera.local", "lumera-demo");
-            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
+            // The frames of the loads, which store what they load in the disk cache.
+            var loading = new List<double>();
+            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main", loading);
             var manager = game.Scenes.FindObject(SceneObjectNames.GameManager)!.GetComponent<DatasetManager>()!;
-            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
+            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain", loading);
             var nearMe = time(game, frames);
 
             var project = manager.UserInfo.projects.First(p => p.id == "environment");
@@ -56,9 +63,10 @@ internal static class HeadlessMainBenchmark
             manager.ToggleAttribute("level_db");
             var survey = time(game, frames);
 
-            Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
+            Console.WriteLine($"Main headless at the demo place over {cacheEntries} cached entries, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loading Main, its projects and the terrain: {loading.Count} frames, wall median {BenchProcess.Median(loading):F3}, p99 {p99(loading):F3}, worst {loading.Max():F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3} (wall p99 {nearMe.WallP99:F3})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3} (wall p99 {survey.WallP99:F3})"));
             return 0;
         }
         finally
@@ -68,7 +76,7 @@ internal static class HeadlessMainBenchmark
     }
 
     // Loads and sign-ins finish on other threads: the frames go on at a gentle pace until they have.
-    private static void stepUntil(Game game, string data, Func<bool> done, string what)
+    private static void stepUntil(Game game, string data, Func<bool> done, string what, List<double>? frameTimes = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -79,25 +87,35 @@ internal static class HeadlessMainBenchmark
                 var tail = File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(20)) : string.Empty;
                 throw new TimeoutException($"{what} did not come within 30 seconds; the log ends:\n{tail}");
             }
+            var start = Stopwatch.GetTimestamp();
             game.Step();
+            frameTimes?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             Thread.Sleep(2);
         }
     }
 
-    private static (double Median, double P99) time(Game game, int frames)
+    private static (double Median, double P99, double WallP99) time(Game game, int frames)
     {
         for (var i = 0; i < 100; i++)
         {
             game.Step();
         }
         var times = new List<double>(frames);
+        var walls = new List<double>(frames);
         for (var i = 0; i < frames; i++)
         {
             var start = ThreadClock.Now;
+            var wall = Stopwatch.GetTimestamp();
             game.Step();
             times.Add(ThreadClock.Now - start);
+            walls.Add(Stopwatch.GetElapsedTime(wall).TotalMilliseconds);
         }
+        return (BenchProcess.Median(times), p99(times), p99(walls));
+    }
+
+    private static double p99(List<double> times)
+    {
         var sorted = times.Order().ToArray();
-        return (BenchProcess.Median(times), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1]);
+        return sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1];
     }
 }

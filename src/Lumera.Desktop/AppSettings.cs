@@ -1,3 +1,4 @@
+using Halcyonworks.Caching;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
@@ -23,6 +24,8 @@ public sealed class AppSettings
         ("Window:FrameCap", "frames per second at the most; 0 for no cap (default 60)"),
         ("Http:TimeoutSeconds", "time-out of one HTTP transfer in seconds (default 30)"),
         ("Http:MaxAnswerMegabytes", "the most one HTTP answer may hold once unpacked, in MB; a larger one fails (default 32)"),
+        ("Cache:MaxMegabytes", "the disk cache's texts together at the most, in megabytes; the least recently used go first (default 1024)"),
+        ("Cache:MaxEntries", "the disk cache's entries at the most; the least recently used go first (default 200000)"),
         ("Demo:Email", "the demo account's e-mail address on the embedded services (default demo@lumera.local)"),
         ("Demo:Password", "the demo account's password on the embedded services (default lumera-demo)"),
     ];
@@ -81,6 +84,10 @@ public sealed class AppSettings
         ? (int)(megabytes * 1024 * 1024)
         : throw new FormatException($"The setting Http:MaxAnswerMegabytes must be more than 0 and at most 2047, not {megabytes}.");
 
+    public int CacheMaxMegabytes => wholeAtLeastOne("Cache:MaxMegabytes", DiskCacheBounds.DefaultMaxMegabytes);
+
+    public int CacheMaxEntries => wholeAtLeastOne("Cache:MaxEntries", DiskCacheBounds.DefaultMaxEntries);
+
     public string DemoEmail => text("Demo:Email") ?? "demo@lumera.local";
 
     public string DemoPassword => text("Demo:Password") ?? "lumera-demo";
@@ -115,7 +122,7 @@ public sealed class AppSettings
             .Build();
         var settings = new AppSettings(configuration);
         // Every number is read once here, so that a malformed one is reported before anything starts.
-        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes, settings.Frames, settings.FrameTime);
+        _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes, settings.CacheMaxMegabytes, settings.CacheMaxEntries, settings.Frames, settings.FrameTime);
         return settings;
     }
 
@@ -146,6 +153,14 @@ public sealed class AppSettings
     }
 
     private string? text(string key) => configuration[key] is { Length: > 0 } value ? value : null;
+
+    private int wholeAtLeastOne(string key, int fallback)
+    {
+        var value = number(key, fallback);
+        return value is >= 1 and <= int.MaxValue && value == Math.Floor(value)
+            ? (int)value
+            : throw new FormatException($"The setting {key} must be a whole number of at least 1, not {value.ToString(CultureInfo.InvariantCulture)}.");
+    }
 
     private double number(string key, double fallback)
     {

@@ -1,3 +1,4 @@
+using Halcyonworks.Caching;
 using Lumera.Engine;
 using Lumera.Engine.Raylib;
 using Lumera.Services;
@@ -128,6 +129,9 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         HttpMaxAnswerBytes = settings.HttpMaxAnswerBytes,
         FixedFrameTime = settings.FrameTime,
     });
+    var cacheBounds = game.Services.Get<DiskCacheBounds>();
+    cacheBounds.MaxMegabytes = settings.CacheMaxMegabytes;
+    cacheBounds.MaxEntries = settings.CacheMaxEntries;
     backend.Open(game.Log);
     var embedded = starting.GetAwaiter().GetResult();
     if (embedded.Addresses is not { } addresses)

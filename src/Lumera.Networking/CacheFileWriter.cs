@@ -15,37 +15,81 @@ internal sealed class CacheFileWriter
     private readonly Lock gate = new();
     private readonly Dictionary<string, PendingWrite> pending = new(StringComparer.Ordinal);
     private readonly List<FailedWrite> failures = [];
+    private readonly HashSet<Task> deletes = [];
+    private readonly Action<CacheIndexJournal.Entry> stored;
+
+    /// <summary>A writer that hands each entry whose file is on disk to <paramref name="stored"/>, on the writing thread.</summary>
+    public CacheFileWriter(Action<CacheIndexJournal.Entry> stored)
+    {
+        this.stored = stored;
+    }
 
     /// <summary>Writes the text to the file on this thread, by temporary file, flush to disk and rename, so the file always holds some whole text.</summary>
     public static void WriteNow(string path, string text) =>
         DurableFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
 
-    /// <summary>Queues the text to be written to the file, for the entry under the key.</summary>
-    public void Write(string key, string path, string text)
+    /// <summary>Queues the text to be written to the file of the entry.</summary>
+    public void Write(CacheIndexJournal.Entry entry, string path, string text)
     {
         lock (gate)
         {
             if (pending.TryGetValue(path, out var earlier) && !earlier.started)
             {
-                earlier.key = key;
+                earlier.entry = entry;
                 earlier.text = text;
                 return;
             }
             // A file's next write follows the one under way.
             var before = earlier?.done ?? Task.CompletedTask;
-            var next = new PendingWrite { key = key, text = text };
+            var next = new PendingWrite { entry = entry, text = text };
             pending[path] = next;
             next.done = before.ContinueWith(_ => write(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
-    /// <summary>The text last queued for the file, while it is not yet on disk.</summary>
-    public bool TryGetPending(string path, out string text)
+    /// <summary>Deletes the file once its queued writes are done, after <paramref name="beforeDelete"/> has run.</summary>
+    public void Delete(string path, Action beforeDelete)
+    {
+        lock (gate)
+        {
+            var before = pending.TryGetValue(path, out var write) ? write.done : Task.CompletedTask;
+            Task? deleting = null;
+            deleting = before.ContinueWith(
+                _ =>
+                {
+                    try
+                    {
+                        beforeDelete();
+                        File.Delete(path);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // A file left behind holds no entry's text; a clear takes it.
+                    }
+                    finally
+                    {
+                        lock (gate)
+                        {
+                            deletes.Remove(deleting!);
+                        }
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            deletes.Add(deleting);
+        }
+    }
+
+    /// <summary>The text last queued for the file, while its entry is not yet stored; the entry is then stored as <paramref name="entry"/> says now.</summary>
+    /// <remarks>A use or a priority of an entry whose put has not reached the index would otherwise be lost.</remarks>
+    public bool TryRestamp(string path, CacheIndexJournal.Entry entry, out string text)
     {
         lock (gate)
         {
             if (pending.TryGetValue(path, out var write))
             {
+                write.entry = entry;
                 text = write.text;
                 return true;
             }
@@ -54,13 +98,22 @@ internal sealed class CacheFileWriter
         return false;
     }
 
+    /// <summary>True while a text for the file is not yet on disk.</summary>
+    public bool IsPending(string path)
+    {
+        lock (gate)
+        {
+            return pending.ContainsKey(path);
+        }
+    }
+
     /// <summary>Waits until every queued write is on disk or has failed.</summary>
     public void WaitIdle()
     {
         Task[] all;
         lock (gate)
         {
-            all = [.. pending.Values.Select(write => write.done)];
+            all = [.. pending.Values.Select(write => write.done), .. deletes];
         }
         Task.WaitAll(all);
     }
@@ -87,24 +140,29 @@ internal sealed class CacheFileWriter
         try
         {
             WriteNow(path, write.text);
+            lock (gate)
+            {
+                // Under the lock: a restamp comes before this and is stored, or after it and finds no write.
+                stored(write.entry);
+                done(path, write);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (gate)
             {
-                failures.Add(new FailedWrite(write.key, path, e.Message));
+                failures.Add(new FailedWrite(write.entry.Key, path, e.Message));
+                done(path, write);
             }
         }
-        finally
+    }
+
+    private void done(string path, PendingWrite write)
+    {
+        // A text queued meanwhile has its own write coming.
+        if (pending.TryGetValue(path, out var current) && current == write)
         {
-            lock (gate)
-            {
-                // A text queued meanwhile has its own write coming.
-                if (pending.TryGetValue(path, out var current) && current == write)
-                {
-                    pending.Remove(path);
-                }
-            }
+            pending.Remove(path);
         }
     }
 
@@ -113,7 +171,7 @@ internal sealed class CacheFileWriter
 
     private sealed class PendingWrite
     {
-        public required string key;
+        public required CacheIndexJournal.Entry entry;
         public required string text;
         public bool started;
 

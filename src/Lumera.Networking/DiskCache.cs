@@ -1,23 +1,25 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Lumera.Engine;
 
 namespace Halcyonworks.Caching;
 
-/// <summary>A cache of one file per key in a folder, with one index for every disk cache of the game kept in its stored settings.</summary>
+/// <summary>A cache of one file per key in a folder, with one index for every disk cache of the game, kept in a file of its own.</summary>
 /// <remarks>
-/// The index is a JSON object: {"url": {"expiration": null or ISO 8601, "path": "file name", "version": "tag"}},
-/// with a fourth member "etag" for a text that came with one.
-/// The stored settings reach the disk only at the end of a frame. Before a file's text changes under a
-/// different version, the index without its entry is flushed first and the file is written at once; other
-/// texts are written by the game's <see cref="CacheFileWriter"/> while the frame goes on, and the index is
-/// made only once they are on disk. A crash then leaves each stored entry over a whole text of its own
-/// version, or no entry.
+/// An entry reaches the index on disk only once its file is on disk. Before a file's text changes under a
+/// different version, the index's removal of its entry is on disk first; other texts are written by the
+/// game's <see cref="CacheFileWriter"/> while the frame goes on. A crash then leaves each stored entry over
+/// a whole text of its own version, or no entry. Past the game's <see cref="DiskCacheBounds"/> the least
+/// recently used entries go, their files deleted away from the frame's thread.
+/// An entry keeps the ETag its text came with, if any.
 /// </remarks>
 public sealed class DiskCache : ICache
 {
-    public const string CacheIndexKey = "RemoteResource.CacheIndex";
+    /// <summary>The index file, in the game's data folder beside the cache folder, which a clear empties.</summary>
+    public const string IndexFileName = "CacheIndex.jsonl";
+
+    /// <summary>The stored setting that held the index before it had a file of its own; read once, to move it.</summary>
+public const string CacheIndexKey = "RemoteResource.CacheIndex";
 
     private readonly Game game;
     private readonly string cachePath;
@@ -51,26 +53,26 @@ public sealed class DiskCache : ICache
         index = DiskCacheIndex.Of(game);
         // The files hold the user's profile and data; an earlier run may have left them readable by all.
         OwnerOnly.FolderWithFiles(cachePath);
-        _ = entries;
+        // An index that cannot be read takes this folder's files with it.
+        index.Load(deleteFiles);
     }
 
     /// <summary>The folder "Cache" of the game's data folder.</summary>
     public static string FolderOf(Game game) => Path.Combine(game.DataFolder, "Cache");
-
-    // An index that cannot be read takes this folder's files with it.
-    private Dictionary<string, CacheItem> entries => index.Entries(deleteFiles);
 
     private CacheFileWriter fileWriter => index.Writer;
 
     /// <summary>The text stored under the key with this version, unexpired; null for a null version, a miss or an unreadable file.</summary>
     public string? Get(string key, string? version)
     {
-        if (version is null || !entries.TryGetValue(key, out var item) || item.version != version || CacheTimes.HasExpired(item.expiration, clock))
+        takeFailures();
+        if (version is null || !index.TryGet(key, out var item) || item.version != version || CacheTimes.HasExpired(item.expiration, clock))
         {
             return null;
         }
+        index.Use(item);
         var path = Path.Combine(cachePath, item.path);
-        if (fileWriter.TryGetPending(path, out var pendingText))
+        if (fileWriter.TryRestamp(path, item.Stored, out var pendingText))
         {
             return pendingText;
         }
@@ -89,13 +91,13 @@ public sealed class DiskCache : ICache
     /// <summary>The ETag the text under the key with this version came with, while that text is there to be handed out; otherwise null.</summary>
     public string? ETag(string key, string? version)
     {
-        if (version is null || !entries.TryGetValue(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
+        if (version is null || !index.TryGet(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
         {
             return null;
         }
         // Offered only for a copy that can stand in for the answer a 304 leaves out.
         var path = Path.Combine(cachePath, item.path);
-        return fileWriter.TryGetPending(path, out _) || File.Exists(path) ? item.etag : null;
+        return fileWriter.IsPending(path) || File.Exists(path) ? item.etag : null;
     }
 
     /// <summary>Stores the text under the key, reusing the key's file; a null version stores nothing.</summary>
@@ -108,78 +110,124 @@ public sealed class DiskCache : ICache
         {
             return;
         }
-        var settings = game.Settings;
+        takeFailures();
         expiration = CacheTimes.ToUtc(expiration);
-        var flushedFirst = false;
-        if (entries.TryGetValue(key, out var item))
+        var changesVersion = false;
+        if (index.TryGet(key, out var item))
         {
             if (item.version != version || item.expiration != expiration)
             {
-                flushedFirst = true;
-                entries.Remove(key);
-                index.Store();
-                settings.Save();
-                if (settings.IsDirty)
+                changesVersion = true;
+                // Its earlier texts reach the index before the removal does.
+                fileWriter.WaitIdle();
+                if (!index.Remove(item, durably: true))
                 {
                     // The old entry may still be on disk: leave its file as it is.
-                    item = newItem();
+                    item = newItem(key);
                 }
             }
         }
         else
         {
-            item = newItem();
+            item = newItem(key);
         }
         item.version = version;
         item.expiration = expiration;
         item.etag = etag;
-        entries[key] = item;
-        index.Store();
+        item.size = Encoding.UTF8.GetByteCount(data);
+        index.Set(item);
 
         var path = Path.Combine(cachePath, item.path);
-        if (!flushedFirst)
+        if (!changesVersion)
         {
-            fileWriter.Write(key, path, data);
-            return;
+            fileWriter.Write(item.Stored, path, data);
         }
-        // The flush has just cost a write of the settings; the file's beside it says at once whether it worked.
-        fileWriter.WaitIdle();
-        try
+        else
         {
-            CacheFileWriter.WriteNow(path, data);
+            // The removal has just cost a flush of the index; the file's beside it says at once whether it worked.
+            try
+            {
+                CacheFileWriter.WriteNow(path, data);
+                index.Stored(item.Stored);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                game.Log.Info(e.Message);
+                // The file may still hold another version's text, or nothing; the index on disk no longer names it.
+                index.Remove(item);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            game.Log.Info(e.Message);
-            // The file may still hold another version's text, or nothing.
-            entries.Remove(key);
-            index.Store();
-        }
+        evictOverBounds();
     }
 
     /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
     public void Remove(string key)
     {
-        if (entries.Remove(key, out var item))
+        if (index.TryGet(key, out var item))
         {
-            index.Store();
-            fileWriter.WaitIdle();
-            tryDelete(Path.Combine(cachePath, item.path));
+            index.Forget(item);
+            deleteLater(item);
         }
     }
 
-    /// <summary>Waits until every text stored so far is on disk, for whoever reads the cache folder itself.</summary>
-    public void WaitForWrites() => fileWriter.WaitIdle();
+    /// <summary>Sets where the key's entry stands when the cache is full: every entry of a lower priority goes first, then the least recently used; 0 unless set.</summary>
+    public void SetEvictionPriority(string key, int priority)
+    {
+        if (index.TryGet(key, out var item))
+        {
+            index.SetPriority(item, priority);
+            fileWriter.TryRestamp(Path.Combine(cachePath, item.path), item.Stored, out _);
+        }
+    }
+
+    /// <summary>Waits until every text stored so far and the index are on disk, for whoever reads the cache folder itself.</summary>
+    public void WaitForWrites()
+    {
+        fileWriter.WaitIdle();
+        takeFailures();
+        index.WaitIdle();
+    }
 
     /// <summary>Empties the index and deletes every file directly inside the cache folder; sub-folders stay.</summary>
     public void ClearCache()
     {
+        fileWriter.WaitIdle();
+        takeFailures();
         index.Clear();
-        game.Settings.Save();
         deleteFiles();
     }
 
-    private static CacheItem newItem() => new() { path = Guid.NewGuid().ToString(), version = string.Empty };
+    private static CacheItem newItem(string key) => new() { key = key, path = Guid.NewGuid().ToString(), version = string.Empty };
+
+    // A write that failed leaves its entry over an older text, or none: a miss from now on.
+    private void takeFailures()
+    {
+        index.LogFailures();
+        foreach (var failed in fileWriter.TakeFailures())
+        {
+            game.Log.Info(failed.Message);
+            if (index.TryGet(failed.Key, out var item) && Path.GetFileName(failed.Path) == item.path)
+            {
+                index.Remove(item);
+            }
+        }
+    }
+
+    private void evictOverBounds()
+    {
+        foreach (var victim in index.OverBounds())
+        {
+            deleteLater(victim);
+        }
+    }
+
+    // After the writes of its file under way, whose puts the removal must follow; the file goes once the index on
+    // disk no longer names it, so that a crash leaves no entry without its text.
+    private void deleteLater(CacheItem item)
+    {
+        var removal = DiskCacheIndex.RemovalOf(item);
+        fileWriter.Delete(Path.Combine(cachePath, item.path), () => index.StoreDurably(removal));
+    }
 
     internal static Dictionary<string, CacheItem> ParseIndex(string text)
     {
@@ -192,7 +240,8 @@ public sealed class DiskCache : ICache
             parsed[member.Name] = new CacheItem
             {
                 expiration = expiration.ValueKind == JsonValueKind.Null ? null : CacheTimes.ToUtc(expiration.GetDateTime()),
-                path = plainFileName(entry.GetProperty("path").GetString()),
+                key = member.Name,
+                path = PlainFileName(entry.GetProperty("path").GetString()),
                 version = entry.GetProperty("version").GetString() ?? throw new FormatException("An entry has no version."),
                 etag = entry.TryGetProperty("etag", out var etag) ? etag.GetString() : null,
             };
@@ -201,40 +250,10 @@ public sealed class DiskCache : ICache
     }
 
     // A tampered index must not lead a read or a write outside the cache folder.
-    private static string plainFileName(string? path) =>
+    internal static string PlainFileName(string? path) =>
         path is { Length: > 0 } and not ("." or "..") && path.IndexOfAny(['/', '\\']) < 0 && path.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
             ? path
             : throw new FormatException(path is null ? "An entry has no file name." : $"The entry file name \"{path}\" is not a plain file name.");
-
-    internal static string SerializeIndex(Dictionary<string, CacheItem> index)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, item) in index)
-            {
-                writer.WriteStartObject(key);
-                if (item.expiration is { } expiration)
-                {
-                    writer.WriteString("expiration", expiration);
-                }
-                else
-                {
-                    writer.WriteNull("expiration");
-                }
-                writer.WriteString("path", item.path);
-                writer.WriteString("version", item.version);
-                if (item.etag is not null)
-                {
-                    writer.WriteString("etag", item.etag);
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
 
     private void tryDelete(string file)
     {
@@ -262,8 +281,17 @@ public sealed class DiskCache : ICache
         public DateTime? expiration;
         public required string path;
         public required string version;
+        public required string key;
 
-        /// <summary>The validator the text came with; written into the index only when there is one.</summary>
+        /// <summary>The validator the text came with; stored only when there is one.</summary>
         public string? etag;
+
+        // The bytes of its file, its eviction priority and the count of the index's uses at its last one.
+        public long size;
+        public int priority;
+        public long lastUse;
+
+        /// <summary>The entry as the index on disk holds it.</summary>
+        public CacheIndexJournal.Entry Stored => new(key, path, version, expiration, etag, size, priority, lastUse);
     }
 }

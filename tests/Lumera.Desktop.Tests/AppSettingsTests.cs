@@ -26,6 +26,10 @@ public sealed class AppSettingsTests
     [InlineData("--frame-time", "0")]
     [InlineData("--frame-time", "-0.5")]
     [InlineData("--frame-time", "fast")]
+    [InlineData("--Cache:MaxMegabytes", "big")]
+    [InlineData("--Cache:MaxMegabytes", "0")]
+    [InlineData("--Cache:MaxMegabytes", "1.5")]
+    [InlineData("--Cache:MaxEntries", "-3")]
     public void AMalformedOrImpossibleNumberIsRefusedWhenTheSettingsAreLoaded(string key, string value)
     {
         var error = Assert.Throws<FormatException>(() => AppSettings.Load([key, value]));
@@ -36,10 +40,11 @@ public sealed class AppSettingsTests
     [Fact]
     public void WellFormedNumbersAreRead()
     {
-        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5", "--Location:Latitude", "-90", "--Location:Longitude", "180", "--Location:Speed", "0.5"]);
+        var settings = AppSettings.Load(["--frames", "12", "--Window:Width", "640", "--Http:TimeoutSeconds", "2.5", "--Http:MaxAnswerMegabytes", "0.5", "--Location:Latitude", "-90", "--Location:Longitude", "180", "--Location:Speed", "0.5", "--Cache:MaxMegabytes", "64"]);
 
         Assert.Equal((12, 640, 2.5, 512 * 1024), (settings.Frames, settings.WindowWidth, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes));
         Assert.Equal((-90, 180, 0.5), (settings.Latitude, settings.Longitude, settings.LocationSpeed));
+        Assert.Equal(64, settings.CacheMaxMegabytes);
     }
 
     [Theory]

@@ -8,6 +8,11 @@ public static class CacheCrashWriter
 {
     public const string Command = "write-cache-entries";
 
+    /// <summary>Fewer entries than keys, so that most writes evict one; the index file is compacted every few dozen changes.</summary>
+    public const int MaxEntries = 3;
+
+    public const int Keys = 8;
+
     /// <summary>Arguments: the command, a data folder and a seed. Prints a line after every write.</summary>
     public static int Main(string[] args)
     {
@@ -18,13 +23,16 @@ public static class CacheCrashWriter
         }
         var random = new Random(int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         using var game = new Game(new GameOptions { DataFolder = args[1], Clock = new ManualClock() });
+        game.Services.Get<DiskCacheBounds>().MaxEntries = MaxEntries;
         var cache = new DiskCache();
         for (var i = 0; ; i++)
         {
             // Few keys and versions, so entries are replaced both with new versions and with new texts of the same one.
-            var key = $"https://data.invalid/item{random.Next(6)}";
+            var key = $"https://data.invalid/item{random.Next(Keys)}";
             var version = $"v{random.Next(4)}";
             cache.Put(key, version, null, CacheEntryText.Make(key, version, random));
+            // A read moves its entry to the back of the eviction order.
+            _ = cache.Get($"https://data.invalid/item{random.Next(Keys)}", version);
             Console.Out.WriteLine(i);
             Console.Out.Flush();
             if (random.Next(3) == 0)

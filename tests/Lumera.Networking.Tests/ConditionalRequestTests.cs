@@ -40,14 +40,14 @@ public sealed class ConditionalRequestTests(TestServer server) : IDisposable
     {
         new DiskCache().Put("https://a.invalid/tagged", "v1", null, "text", "\"t1\"");
         new DiskCache().Put("https://a.invalid/plain", "v1", null, "text");
-        game.Game.Step();
+        new DiskCache().WaitForWrites();
 
         using var later = new TestGame(game.DataFolder);
         var cache = new DiskCache();
 
-        var index = JsonDocument.Parse(later.Game.Settings.GetString(DiskCache.CacheIndexKey, "{}")).RootElement;
-        Assert.Equal(["expiration", "path", "version", "etag"], index.GetProperty("https://a.invalid/tagged").EnumerateObject().Select(m => m.Name));
-        Assert.Equal(["expiration", "path", "version"], index.GetProperty("https://a.invalid/plain").EnumerateObject().Select(m => m.Name));
+        var puts = File.ReadAllLines(Path.Combine(game.DataFolder, DiskCache.IndexFileName)).Select(line => JsonDocument.Parse(line).RootElement).ToDictionary(line => line.GetProperty("put").GetString()!);
+        Assert.Equal("\"t1\"", puts["https://a.invalid/tagged"].GetProperty("etag").GetString());
+        Assert.False(puts["https://a.invalid/plain"].TryGetProperty("etag", out _));
         Assert.Equal("\"t1\"", cache.ETag("https://a.invalid/tagged", "v1"));
         Assert.Null(cache.ETag("https://a.invalid/tagged", "v2"));
         Assert.Null(cache.ETag("https://a.invalid/plain", "v1"));

@@ -35,6 +35,7 @@ public sealed class DataFolderModeTests : IDisposable
             Directory.CreateDirectory(cache);
             File.WriteAllText(Path.Combine(cache, "0b7a0c52-8f0e-4c1b-9f38-5d1e2f3a4b5c"), "{\"firstname\":\"Jürg\"}");
             File.WriteAllText(Path.Combine(folder, "settings.json"), "{}");
+            File.WriteAllText(Path.Combine(folder, DiskCache.IndexFileName), string.Empty);
             File.WriteAllText(Path.Combine(folder, "lumera.log.1"), "an earlier run\n");
             // A link is not the app's to narrow: what it points to stays as it was.
             File.WriteAllText(outside, "someone else's");
@@ -51,12 +52,15 @@ public sealed class DataFolderModeTests : IDisposable
             var cache = new DiskCache();
             cache.Put("https://a.invalid/user/1", "latest", null, "{\"firstname\":\"Anna\"}");
             cache.WaitForWrites();
+            // The cache's index has a file of its own; a setting of the app's own makes the settings file.
+            game.Game.Settings.SetInt("NeverShowIntroAgain", 1);
             game.Game.Settings.Save();
             game.Game.Log.Info("signed in as anna@example.org");
 
             var entries = Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Append(folder).Where(e => new FileInfo(e).LinkTarget is null).ToArray();
             Assert.Contains(Path.Combine(folder, "settings.json"), entries);
-            Assert.Equal(leftWider ? 5 : 3, entries.Count(File.Exists));
+            Assert.Contains(Path.Combine(folder, DiskCache.IndexFileName), entries);
+            Assert.Equal(leftWider ? 6 : 4, entries.Count(File.Exists));
             var modes = new List<(string Entry, UnixFileMode Mode)>();
             foreach (var entry in entries)
             {

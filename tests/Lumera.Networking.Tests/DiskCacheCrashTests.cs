@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Halcyonworks.Caching;
 using Lumera.Engine;
 
@@ -29,21 +28,31 @@ public sealed class DiskCacheCrashTests : IDisposable
     public async Task AWriterKilledAtRandomPointsNeverLeavesAnEntryThatReadsBackWrong()
     {
         var random = new Random(4711);
-        var runs = Enumerable.Range(0, kills).Select(run => (Run: run, Seed: random.Next(), WritesBeforeKill: random.Next(1, 40))).ToArray();
+        var runs = Enumerable.Range(0, kills).Select(run => (Run: run, Seed: random.Next(), WritesBeforeKill: random.Next(1, 120))).ToArray();
         var entriesSeen = 0;
+        var storedCounts = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var linesLeft = new int[lanes];
         await Task.WhenAll(Enumerable.Range(0, lanes).Select(lane => Task.Run(() =>
         {
             var folder = Path.Combine(dataFolder, lane.ToString(System.Globalization.CultureInfo.InvariantCulture));
             foreach (var (run, seed, writesBeforeKill) in runs.Where(r => r.Run % lanes == lane))
             {
-                Interlocked.Add(ref entriesSeen, killAndCheck(folder, run, seed, writesBeforeKill));
+                var (readable, stored) = killAndCheck(folder, run, seed, writesBeforeKill);
+                Interlocked.Add(ref entriesSeen, readable);
+                storedCounts.Add(stored);
             }
+            linesLeft[lane] = File.ReadAllLines(Path.Combine(folder, DiskCacheIndex.FileName)).Length;
         })));
         Assert.True(entriesSeen > 0, "no kill left a readable entry behind; the test checked nothing");
+        // Without eviction every key would soon be stored; without compaction a lane's file would hold a line for each of its hundreds of writes.
+        var mostStored = storedCounts.Max();
+        Assert.True(mostStored < CacheCrashWriter.Keys, $"{mostStored} entries stored: nothing was evicted");
+        var writesPerLane = Enumerable.Range(0, lanes).Select(lane => runs.Where(r => r.Run % lanes == lane).Sum(r => r.WritesBeforeKill)).ToArray();
+        Assert.All(Enumerable.Range(0, lanes), lane => Assert.True(linesLeft[lane] < writesPerLane[lane] / 2, $"lane {lane}: {linesLeft[lane]} lines after {writesPerLane[lane]} writes: never compacted"));
     }
 
-    /// <summary>Kills a writer in <paramref name="folder"/>, then reads back every entry it left; returns how many were readable.</summary>
-    private static int killAndCheck(string folder, int run, int seed, int writesBeforeKill)
+    /// <summary>Kills a writer in <paramref name="folder"/>, then reads back every entry it left; returns how many were readable and how many stored.</summary>
+    private static (int Readable, int Stored) killAndCheck(string folder, int run, int seed, int writesBeforeKill)
     {
         runChildAndKill(folder, seed, writesBeforeKill);
 
@@ -58,20 +67,18 @@ public sealed class DiskCacheCrashTests : IDisposable
             }
         };
         Assert.False(File.Exists(Path.Combine(folder, "settings.json.corrupt")), $"run {run}: the stored settings did not parse");
-        var stored = game.Settings.GetString(DiskCache.CacheIndexKey, "{}");
-        using var index = JsonDocument.Parse(stored);
+        var stored = CacheIndexJournal.Open(Path.Combine(folder, DiskCacheIndex.FileName)).Entries;
         var cache = new DiskCache(game);
         Assert.Empty(complaints);
 
         var readable = 0;
-        foreach (var entry in index.RootElement.EnumerateObject())
+        foreach (var entry in stored)
         {
-            var version = entry.Value.GetProperty("version").GetString()!;
-            var text = cache.Get(entry.Name, version);
-            Assert.True(text is null || CacheEntryText.IsWhole(text, entry.Name, version), $"run {run}: {entry.Name} at {version} reads back wrong");
+            var text = cache.Get(entry.Key, entry.Version);
+            Assert.True(text is null || CacheEntryText.IsWhole(text, entry.Key, entry.Version), $"run {run}: {entry.Key} at {entry.Version} reads back wrong");
             readable += text is null ? 0 : 1;
         }
-        return readable;
+        return (readable, stored.Count);
     }
 
     private static void runChildAndKill(string folder, int seed, int writesBeforeKill)

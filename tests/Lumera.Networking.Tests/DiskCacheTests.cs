@@ -19,35 +19,36 @@ public sealed class DiskCacheTests : IDisposable
         var cache = new DiskCache();
         cache.Put("https://a.invalid/one", "v1", null, "Zürich → ✓");
         cache.Put("https://a.invalid/two?x=1&y=2", "latest", new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc), "second");
+        cache.WaitForWrites();
 
-        var index = storedIndex();
-        Assert.Equal(["https://a.invalid/one", "https://a.invalid/two?x=1&y=2"], index.EnumerateObject().Select(m => m.Name));
-        foreach (var entry in index.EnumerateObject())
+        var lines = File.ReadAllLines(indexFile).Select(line => JsonDocument.Parse(line).RootElement).ToArray();
+        Assert.Equal(["https://a.invalid/one", "https://a.invalid/two?x=1&y=2"], lines.Select(line => line.GetProperty("put").GetString()).Order());
+        foreach (var line in lines)
         {
-            Assert.Equal(["expiration", "path", "version"], entry.Value.EnumerateObject().Select(m => m.Name));
-            var path = entry.Value.GetProperty("path").GetString()!;
-            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", path);
+            Assert.Equal(["put", "path", "version", "expiration", "size", "priority", "used"], line.EnumerateObject().Select(m => m.Name));
+            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", line.GetProperty("path").GetString()!);
         }
-        var one = index.GetProperty("https://a.invalid/one");
-        Assert.Equal(JsonValueKind.Null, one.GetProperty("expiration").ValueKind);
-        Assert.Equal("v1", one.GetProperty("version").GetString());
+        var one = storedIndex()["https://a.invalid/one"];
+        Assert.Null(one.Expiration);
+        Assert.Equal("v1", one.Version);
+        Assert.Equal(Encoding.UTF8.GetByteCount("Zürich → ✓"), one.Size);
         Assert.Equal(Encoding.UTF8.GetBytes("Zürich → ✓"), File.ReadAllBytes(fileOf("https://a.invalid/one")));
-        var two = index.GetProperty("https://a.invalid/two?x=1&y=2");
-        Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc), DateTime.Parse(two.GetProperty("expiration").GetString()!, null, System.Globalization.DateTimeStyles.RoundtripKind));
-        Assert.Equal(["Cache", "lumera.log"], Directory.GetFileSystemEntries(game.DataFolder).Select(Path.GetFileName).Order());
+        Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc), storedIndex()["https://a.invalid/two?x=1&y=2"].Expiration);
+        Assert.Equal(["Cache", DiskCacheIndex.FileName, "lumera.log"], Directory.GetFileSystemEntries(game.DataFolder).Select(Path.GetFileName).Order());
         Assert.Equal(2, Directory.GetFiles(game.CacheFolder).Length);
+        Assert.False(game.Game.Settings.HasKey(DiskCache.CacheIndexKey));
     }
 
     [Fact]
     public void WithNoStoredIndexTheCacheStartsEmptyAndTheFirstPutStoresOneMember()
     {
-        Assert.False(game.Game.Settings.HasKey(DiskCache.CacheIndexKey));
+        Assert.False(File.Exists(indexFile));
         var cache = new DiskCache();
         Assert.Null(cache.Get("k", "v"));
 
         cache.Put("k", "v", null, "text");
 
-        Assert.Single(storedIndex().EnumerateObject());
+        Assert.Single(storedIndex());
         Assert.Equal("text", cache.Get("k", "v"));
     }
 
@@ -58,7 +59,7 @@ public sealed class DiskCacheTests : IDisposable
 
         cache.Put("k", null, null, "text");
 
-        Assert.Empty(storedIndex().EnumerateObject());
+        Assert.Empty(storedIndex());
         Assert.Empty(Directory.GetFiles(game.CacheFolder));
         Assert.Null(cache.Get("k", null));
     }
@@ -104,7 +105,7 @@ public sealed class DiskCacheTests : IDisposable
         cache.Put("k", "v", now.AddSeconds(secondsFromNow), "text");
 
         Assert.Equal(found ? "text" : null, cache.Get("k", "v"));
-        Assert.True(storedIndex().TryGetProperty("k", out _));
+        Assert.True(storedIndex().ContainsKey("k"));
         Assert.True(File.Exists(fileOf("k")));
     }
 
@@ -126,7 +127,7 @@ public sealed class DiskCacheTests : IDisposable
     public void TheCacheOutlivesTheGame()
     {
         new DiskCache().Put("k", "v", null, "text");
-        game.Game.Step();
+        game.Game.Dispose();
 
         using var later = new TestGame(game.DataFolder);
 
@@ -141,13 +142,16 @@ public sealed class DiskCacheTests : IDisposable
         cache.Put("other", "v1", null, "kept");
         game.Game.Step();
 
+        cache.WaitForWrites();
+        var file = fileOf("k");
+
         cache.Put("k", "v2", null, "second");
 
-        // What a kill now would leave on disk: no entry over the changed file, the untouched entry still there.
-        using var onDisk = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataFolder, "settings.json")));
-        using var index = JsonDocument.Parse(onDisk.RootElement.GetProperty(DiskCache.CacheIndexKey).GetProperty("string").GetString()!);
-        Assert.False(index.RootElement.TryGetProperty("k", out _));
-        Assert.True(index.RootElement.TryGetProperty("other", out _));
+        // What a kill now would leave on disk: the changed file under no entry or under its new version, the untouched entry still there.
+        var onDisk = CacheIndexJournal.Open(indexFile).Entries.ToDictionary(entry => entry.Key);
+        Assert.Equal("second", File.ReadAllText(file));
+        Assert.True(!onDisk.TryGetValue("k", out var changed) || changed.Version == "v2", "the old version names the new text");
+        Assert.True(onDisk.ContainsKey("other"));
     }
 
     [Fact]
@@ -155,18 +159,17 @@ public sealed class DiskCacheTests : IDisposable
     {
         var cache = new DiskCache();
         cache.Put("k", "v1", null, "first");
-        game.Game.Step();
         var oldFile = fileOf("k");
-        var settingsFile = Path.Combine(game.DataFolder, "settings.json");
-        File.Delete(settingsFile);
-        Directory.CreateDirectory(settingsFile);
+        File.Delete(indexFile);
+        Directory.CreateDirectory(indexFile);
 
         cache.Put("k", "v2", null, "second");
 
         // The stored index may still name the old file with the old version, so that file must keep its text.
-        Assert.NotEqual(oldFile, fileOf("k"));
         Assert.Equal("first", File.ReadAllText(oldFile));
         Assert.Equal("second", cache.Get("k", "v2"));
+        Assert.Equal(2, Directory.GetFiles(game.CacheFolder).Length);
+        Assert.Contains(game.Log, line => line.Kind == LogKind.Log && line.Message.StartsWith("The cache index could not be written", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -196,7 +199,7 @@ public sealed class DiskCacheTests : IDisposable
         var index = storedIndex();
 
         Assert.True(read is "first" or "second", $"read {read}");
-        Assert.False(index.TryGetProperty("k", out _));
+        Assert.False(index.ContainsKey("k"));
         Assert.Null(cache.Get("k", "v1"));
         Assert.Contains(game.Log.Skip(before), line => line.Kind == LogKind.Log && line.Message.Contains(".tmp", StringComparison.Ordinal));
     }
@@ -212,7 +215,7 @@ public sealed class DiskCacheTests : IDisposable
 
         cache.ClearCache();
 
-        Assert.Equal("{}", game.Game.Settings.GetString(DiskCache.CacheIndexKey));
+        Assert.Empty(CacheIndexJournal.Open(indexFile).Entries);
         Assert.Empty(Directory.GetFiles(game.CacheFolder));
         Assert.True(File.Exists(Path.Combine(sub.FullName, "inside")));
         Assert.Null(new DiskCache().Get("k", "v"));
@@ -243,7 +246,93 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Null(cache.Get("k", "v"));
         Assert.Empty(Directory.GetFiles(game.CacheFolder));
         Assert.True(Directory.Exists(Path.Combine(game.CacheFolder, "keep")));
-        Assert.Equal("{}", game.Game.Settings.GetString(DiskCache.CacheIndexKey));
+        Assert.Empty(CacheIndexJournal.Open(indexFile).Entries);
+        Assert.False(game.Game.Settings.HasKey(DiskCache.CacheIndexKey));
+    }
+
+    [Theory]
+    [InlineData("{\"put\": \"k\", \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\", \"version\": \"v\", \"expiration\": null, \"size\": 4, \"priority\": 0, \"used\": 1}\nnot json\n")]
+    [InlineData("{\"put\": \"k\", \"path\": \"../outside.txt\", \"version\": \"v\", \"expiration\": null, \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
+    [InlineData("{\"put\": \"k\", \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\"}\n")]
+    [InlineData("{\"forget\": \"k\"}\n")]
+    [InlineData("{\"put\": null, \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\", \"version\": \"v\", \"expiration\": null, \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
+    [InlineData("{\"put\": \"k\", \"path\": \"0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c\", \"version\": \"v\", \"expiration\": \"soon\", \"size\": 4, \"priority\": 0, \"used\": 1}\n")]
+    [InlineData("{\"priority\": \"k\", \"path\": \"p\", \"value\": 99999999999}\n")]
+    [InlineData("{\"use\": \"k\", \"used\": 1.5}\n")]
+    [InlineData("[]\n")]
+    public void AnUnreadableIndexFileStartsEmptyAndRemovesTheFiles(string stored)
+    {
+        Directory.CreateDirectory(game.CacheFolder);
+        File.WriteAllText(Path.Combine(game.CacheFolder, "0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c"), "text");
+        File.WriteAllText(indexFile, stored);
+
+        var cache = new DiskCache();
+
+        Assert.Single(game.Log, line => line.Kind == LogKind.Warning && line.Message.StartsWith("The cache index could not be read", StringComparison.Ordinal));
+        Assert.Null(cache.Get("k", "v"));
+        Assert.Empty(Directory.GetFiles(game.CacheFolder));
+        Assert.Empty(storedIndex());
+    }
+
+    [Fact]
+    public void AnIndexFileCutShortByACrashLosesOnlyItsLastLineAndIsWrittenWholeAgain()
+    {
+        var cache = new DiskCache();
+        cache.Put("a", "v", null, "first");
+        cache.Put("b", "v", null, "second");
+        game.Game.Dispose();
+        File.AppendAllText(indexFile, "{\"put\": \"c\", \"pa");
+
+        using var later = new NetworkGame(game.DataFolder);
+        var again = new DiskCache();
+        Assert.Equal(["first", "second", null], new[] { "a", "b", "c" }.Select(key => again.Get(key, "v")));
+        Assert.DoesNotContain(later.Log, line => line.Kind is LogKind.Warning or LogKind.Error);
+
+        again.Put("c", "v", null, "third");
+        again.WaitForWrites();
+        Assert.All(File.ReadAllLines(indexFile), line => JsonDocument.Parse(line).Dispose());
+        Assert.Equal(["a", "b", "c"], CacheIndexJournal.Open(indexFile).Entries.Select(entry => entry.Key).Order());
+    }
+
+    [Fact]
+    public void TheIndexInTheStoredSettingsMovesToItsOwnFileOnce()
+    {
+        var path = "0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c";
+        Directory.CreateDirectory(game.CacheFolder);
+        File.WriteAllText(Path.Combine(game.CacheFolder, path), "text");
+        game.Game.Settings.SetString(DiskCache.CacheIndexKey, $"{{\"k\": {{\"expiration\": null, \"path\": \"{path}\", \"version\": \"v\"}}}}");
+        game.Game.Settings.Save();
+
+        Assert.Equal("text", new DiskCache().Get("k", "v"));
+        game.Game.Dispose();
+
+        Assert.DoesNotContain(DiskCache.CacheIndexKey, File.ReadAllText(Path.Combine(game.DataFolder, "settings.json")), StringComparison.Ordinal);
+        var moved = Assert.Single(CacheIndexJournal.Open(indexFile).Entries);
+        Assert.Equal(("k", path, "v", 4L), (moved.Key, moved.Path, moved.Version, moved.Size));
+        using var later = new NetworkGame(game.DataFolder);
+        Assert.Equal("text", new DiskCache().Get("k", "v"));
+    }
+
+    [Fact]
+    public void TheIndexFileIsCompactedAndHoldsWhatTheCacheAnswers()
+    {
+        var cache = new DiskCache();
+        for (var i = 0; i < 500; i++)
+        {
+            cache.Put($"k{i % 3}", $"v{i % 2}", null, $"text {i}");
+            _ = cache.Get($"k{i % 5}", "v0");
+            if (i % 7 == 0)
+            {
+                cache.Remove($"k{i % 3}");
+            }
+        }
+        cache.WaitForWrites();
+
+        var lines = File.ReadAllLines(indexFile);
+        var stored = storedIndex();
+        Assert.True(lines.Length <= (2 * stored.Count) + 32, $"{lines.Length} lines for {stored.Count} entries");
+        Assert.All(stored.Values, entry => Assert.Equal(cache.Get(entry.Key, entry.Version), File.ReadAllText(Path.Combine(game.CacheFolder, entry.Path))));
+        Assert.Equal(stored.Values.Select(entry => entry.Path).Order(), Directory.GetFiles(game.CacheFolder).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -287,7 +376,7 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Equal("text", cache.Get("k", "v"));
         Assert.True(File.Exists(fileOf("k")));
         Assert.Null(new DiskCache().Get("k", "v"));
-        Assert.Equal("{}", other.Game.Settings.GetString(DiskCache.CacheIndexKey, "{}"));
+        Assert.False(File.Exists(Path.Combine(other.DataFolder, DiskCacheIndex.FileName)));
         Assert.False(Directory.Exists(other.CacheFolder) && Directory.EnumerateFiles(other.CacheFolder).Any());
     }
 
@@ -300,11 +389,14 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Equal("text", new DiskCache().Get("k", "v"));
     }
 
-    private JsonElement storedIndex()
+    private string indexFile => Path.Combine(game.DataFolder, DiskCacheIndex.FileName);
+
+    /// <summary>The index as a game that starts now would read it, once every write under way is done.</summary>
+    private Dictionary<string, CacheIndexJournal.Entry> storedIndex()
     {
-        using var document = JsonDocument.Parse(game.Game.Settings.GetString(DiskCache.CacheIndexKey, "{}"));
-        return document.RootElement.Clone();
+        new DiskCache(game.Game).WaitForWrites();
+        return CacheIndexJournal.Open(indexFile).Entries.ToDictionary(entry => entry.Key);
     }
 
-    private string fileOf(string key) => Path.Combine(game.CacheFolder, storedIndex().GetProperty(key).GetProperty("path").GetString()!);
+    private string fileOf(string key) => Path.Combine(game.CacheFolder, storedIndex()[key].Path);
 }

@@ -54,9 +54,9 @@ public partial class DatasetManager
 
         var mercator = (loadGenericDatasetsOrigin ?? location).ToEpsg3857();
         origin = new Vector3((float)mercator.easting, 0f, (float)mercator.northing);
-        foreach (var dataset in activeDatasets.Values)
+        // Moved, not built again: a large dataset takes seconds to build.
+        foreach (var dataset in activeDatasets.Values.Where(dataset => !DatasetInstance.Of(dataset).MoveOrigin(origin)))
         {
-            dataset.Destroy();
             placeUserDataset(dataset);
         }
         foreach (var token in targetS2Cells)

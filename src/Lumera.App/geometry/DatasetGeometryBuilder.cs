@@ -32,7 +32,7 @@ public class DatasetGeometryBuilder : Component
 
     public Transform? labelParent;
 
-    /// <summary>The Web Mercator origin subtracted from every coordinate.</summary>
+    /// <summary>The Web Mercator origin of the scene, subtracted from every coordinate; changed by <see cref="MoveOrigin"/> once the build has started.</summary>
     public Vector3 origin;
 
     public Template? pointTemplate;
@@ -43,6 +43,11 @@ public class DatasetGeometryBuilder : Component
 
     private Template? shapeTemplate;
     private double startTime;
+
+    // The origin the objects are built around, relative to their container, and the scene units the container
+    // and the labels have moved since, when the origin moved; the build goes on around the same origin.
+    private Vector3? builtAround;
+    private Vector3 moved;
 
     /// <summary>The layer of every point, line and shape object; negative keeps the template's.</summary>
     public int GeometryLayer { get; set; } = -1;
@@ -60,8 +65,28 @@ public class DatasetGeometryBuilder : Component
     /// <summary>True once every object of the dataset is built.</summary>
     public bool IsFinished { get; private set; }
 
+    private Vector3 placement => builtAround ?? origin;
+
+    /// <summary>Moves what is built and still to be built with a new scene origin, instead of building it again around it.</summary>
+    public void MoveOrigin(Vector3 newOrigin)
+    {
+        origin = newOrigin;
+        if (builtAround is not { } around)
+        {
+            return;
+        }
+        var shift = GlobalTransform.TransformPoint(around - newOrigin) - moved;
+        moved += shift;
+        Transform.LocalPosition += shift;
+        if (labelParent is not null)
+        {
+            labelParent.LocalPosition += shift;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
+        builtAround = origin;
         startTime = Game.RealTimeNow;
         StartRoutine(instantiate());
     }
@@ -108,7 +133,7 @@ public class DatasetGeometryBuilder : Component
             Vector3 c;
             try
             {
-                c = point.Coordinate - origin;
+                c = point.Coordinate - placement;
             }
             catch (RecordFormatException e)
             {
@@ -128,7 +153,7 @@ public class DatasetGeometryBuilder : Component
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position, instance);
+                    addLabelTo(point.name, position + moved, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -157,7 +182,7 @@ public class DatasetGeometryBuilder : Component
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
-                    builder.origin = origin;
+                    builder.origin = placement;
                 }
                 adjustLineElevationIfNeeded(line);
                 if (builder is not null)
@@ -169,7 +194,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
+                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - placement) + moved, instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -200,12 +225,12 @@ public class DatasetGeometryBuilder : Component
                 applyLayerTo(instance);
                 mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
-                instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
+                instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - placement);
                 var builder = instance.GetComponent<MeshBuilder>();
                 if (builder is not null)
                 {
                     builder.shape = shape;
-                    builder.origin = origin;
+                    builder.origin = placement;
                 }
                 addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
@@ -230,7 +255,7 @@ public class DatasetGeometryBuilder : Component
             var coordinates = shape.Coordinates().ToArray();
             if (coordinates.Length == 0)
             {
-                return origin;
+                return placement;
             }
             var min = coordinates.Aggregate(Vector3.Min);
             var max = coordinates.Aggregate(Vector3.Max);
@@ -239,7 +264,7 @@ public class DatasetGeometryBuilder : Component
         catch (RecordFormatException)
         {
             // The shape's mesh build reports the bad coordinate.
-            return origin;
+            return placement;
         }
     }
 

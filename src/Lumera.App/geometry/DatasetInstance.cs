@@ -57,6 +57,17 @@ public sealed class DatasetInstance
         builder.datasetManager = null;
     }
 
+    /// <summary>Moves what is built, and what is still to build, with a new scene origin; false when nothing is built to move.</summary>
+    public bool MoveOrigin(Vector3 origin)
+    {
+        if (container is not { IsDestroyed: false } || container.GetComponent<DatasetGeometryBuilder>() is not { } builder)
+        {
+            return false;
+        }
+        builder.MoveOrigin(origin);
+        return true;
+    }
+
     /// <summary>Removes the container with everything built or still building, and the labels; the record can be instantiated again.</summary>
     public void Destroy()
     {

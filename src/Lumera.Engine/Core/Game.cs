@@ -197,6 +197,7 @@ public sealed class Game : IDisposable
             return;
         }
         shutDown = true;
+        Services.Dispose();
         Settings.Save();
         Http.Dispose();
         Backend?.Shutdown();

@@ -8,7 +8,7 @@ namespace Lumera.Engine;
 /// from the current game's object here, so two games in one process never see each other's state.
 /// Safe to use from any thread.
 /// </remarks>
-public sealed class GameServices
+public sealed class GameServices : IDisposable
 {
     private readonly ConcurrentDictionary<Type, object> byType = new();
 
@@ -19,4 +19,13 @@ public sealed class GameServices
     /// <summary>This game's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for; a type that needs the game takes it this way.</summary>
     public T Get<T>(Func<T> make)
         where T : class => (T)byType.GetOrAdd(typeof(T), _ => make());
+
+    /// <summary>Ends the services that hold something to finish or close, such as writes under way, when the game ends.</summary>
+    public void Dispose()
+    {
+        foreach (var service in byType.Values.OfType<IDisposable>())
+        {
+            service.Dispose();
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Halcyonworks.Caching;
 using Halcyonworks.ErrorHandling;
 using Halcyonworks.Networking;
 using Lumera.App.Tests.Platform;
@@ -73,6 +74,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
         if (!profileCached)
         {
             File.Delete(Path.Combine(world.AppFolder, "settings.json"));
+            File.Delete(Path.Combine(world.AppFolder, DiskCache.IndexFileName));
         }
         await world.StopServicesAsync();
 

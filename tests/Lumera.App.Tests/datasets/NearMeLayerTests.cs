@@ -206,12 +206,15 @@ public sealed class NearMeLayerTests : IDisposable
         var trees = manager.UserInfo.projects.Single(p => p.id == "urban-trees");
         manager.ToggleDataset(trees, trees.datasets!.Single(d => d.id == "tree-inventory"));
         game.StepUntil(() => game.Idle);
-        Assert.Equal(System.Numerics.Vector3.Zero, Assert.Single(builders(MainScene.DatasetContainerName)).origin);
+        var built = Assert.Single(builders(MainScene.DatasetContainerName));
+        Assert.Equal(System.Numerics.Vector3.Zero, built.origin);
 
         game.MoveTo(demo);
 
         var onData = builders(MainScene.DatasetContainerName);
-        Assert.Equal(manager.Origin, Assert.Single(onData, b => b.dataset.id == "tree-inventory").origin);
+        // Moved with the origin, not built again.
+        Assert.Same(built, Assert.Single(onData, b => b.dataset.id == "tree-inventory"));
+        Assert.Equal(manager.Origin, built.origin);
         Assert.Equal(manager.digitalElevationModels, builders(MainScene.TerrainContainerName).Select(b => b.dataset));
         Assert.Equal(
             manager.nearMePointsOfInterest.Concat(manager.nearMeRoads).Concat(manager.nearMeTrails).Concat(manager.nearMeRivers).ToHashSet(),

@@ -244,6 +244,62 @@ public sealed class DatasetInstantiationTests : IDisposable
         Assert.All(perFrame, n => Assert.InRange(n, 1, 20));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(10_000)]
+    public void MovingTheOriginAfterSomeFramesPlacesEverythingAsABuildAroundTheNewOriginDoes(int framesBeforeTheMove)
+    {
+        // Each reading of the clock moves it, so the build takes many frames and the move can fall inside it.
+        using var game = new Game(new GameOptions { DataFolder = test.DataFolder, Clock = new ReadCountingClock(0.0005), RandomSeed = 1 });
+        Prefabs.Register(game);
+        var labelRoot = new SceneObject("Labels");
+        var dataset = new Dataset
+        {
+            id = "moving",
+            points = [.. Enumerable.Range(0, 300).Select(i => new Point { name = $"p{i}", point = [1000 + i, 2000 - i, i % 7] })],
+            lines = [new Line { name = "Trail", points = [[1000, 2000, 5], [1300, 2100, 6], [1400, 2000, 7]] }],
+            shapes = [new Shape { name = "Pond", points = [[[[1000, 2000, 0], [1010, 2000, 0], [1010, 2010, 0], [1000, 2010, 0]]]] }],
+        };
+        dataset.OnAfterRead();
+        var moved = new Vector3(1200, 0, 1500);
+        var reference = new Dataset { id = "reference", points = dataset.points, lines = dataset.lines, shapes = dataset.shapes };
+        reference.OnAfterRead();
+        dataset.Instantiate(origin, new SceneObject("Data").Transform, stylesheet, null);
+        for (var frame = 0; frame < framesBeforeTheMove && !game.Scenes.FindObjectsOfType<DatasetGeometryBuilder>().All(b => b.IsFinished); frame++)
+        {
+            game.Step();
+        }
+
+        Assert.True(DatasetInstance.Of(dataset).MoveOrigin(moved));
+        reference.Instantiate(moved, new SceneObject("Reference").Transform, stylesheet, null);
+        while (!game.Scenes.FindObjectsOfType<DatasetGeometryBuilder>().All(b => b.IsFinished))
+        {
+            game.Step();
+        }
+
+        var builders = game.Scenes.FindObjectsOfType<DatasetGeometryBuilder>().ToDictionary(b => b.dataset.id!);
+        Assert.Equal(moved, builders["moving"].origin);
+        assertPlacedAlike(builders["reference"].Transform, builders["moving"].Transform);
+        var labelSets = labelRoot.Transform.Children.ToArray();
+        Assert.Equal(2, labelSets.Length);
+        Assert.Equal(302, labelSets[0].ChildCount);
+        assertPlacedAlike(labelSets[1], labelSets[0]);
+    }
+
+    /// <summary>The children of both, one by one: the same names at the same world positions, or lines through the same world points.</summary>
+    private static void assertPlacedAlike(Transform expected, Transform actual)
+    {
+        Assert.Equal(expected.Children.Select(c => c.SceneObject.Name), actual.Children.Select(c => c.SceneObject.Name));
+        foreach (var (want, got) in expected.Children.Zip(actual.Children))
+        {
+            var wantLine = want.SceneObject.GetComponent<PolylineRenderer>()?.WorldPoints().ToArray() ?? [want.Position];
+            var gotLine = got.SceneObject.GetComponent<PolylineRenderer>()?.WorldPoints().ToArray() ?? [got.Position];
+            Assert.Equal(wantLine.Length, gotLine.Length);
+            Assert.All(wantLine.Zip(gotLine), pair => assertNear(pair.First, pair.Second));
+        }
+    }
+
     /// <summary>A terrain record covering the cell of the manager's last near-me location, not yet among its layers.</summary>
     private Dataset terrainAroundTheManager(float[][] vertices)
     {
@@ -261,8 +317,9 @@ public sealed class DatasetInstantiationTests : IDisposable
         return terrain;
     }
 
+    // Positions kilometres from the origin carry float rounding of a few thousandths.
     private static void assertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f * Math.Max(1, expected.Length() / 100), $"expected {expected}, got {actual}");
 
     private SceneObject labelNamed(string name) =>
         labels.Transform.GetChild(0).Children.Select(c => c.SceneObject).Single(o => o.Name == name);

@@ -31,6 +31,8 @@ public sealed class ClearCacheTests : IDisposable
         Assert.Equal(2, builds);
         Assert.Null(cache.Get("k", "v"));
         Assert.Empty(Directory.GetFiles(game.CacheFolder));
-        Assert.Equal("{}", game.Game.Settings.GetString(DiskCache.CacheIndexKey));
+        game.Game.Dispose();
+        using var later = new NetworkGame(game.DataFolder);
+        Assert.Null(new DiskCache().Get("k", "v"));
     }
 }

@@ -1,0 +1,400 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Halcyonworks.Caching;
+
+/// <summary>The disk caches' index on disk: a file of its own, one change a line, appended and flushed away from the frame's thread and compacted there.</summary>
+/// <remarks>
+/// A line is a JSON object: {"put": url, "path", "version", "expiration", "etag" (only for a text that came
+/// with one), "size", "priority", "used"},
+/// {"use": url, "used"}, {"remove": url, "path"}, {"priority": url, "path", "value"}. "used" counts the
+/// index's uses, so entries stand in the order of their last use (a put is one) whatever order their files
+/// were written in. Removes and priorities name the file they mean, so a change that reaches the file after
+/// a later put of the same key with another file changes nothing. A crash may cut the last line short;
+/// that line is dropped on reading. Compaction writes the live entries to a new file and
+/// renames it over the old one, so a crash leaves the old file or the new one.
+/// </remarks>
+internal sealed class CacheIndexJournal
+{
+    // A file rewritten once its lines outnumber the live entries twice, and not for every few changes of a small index.
+    private const int compactionSlack = 32;
+
+    private readonly string path;
+    private readonly Lock gate = new();
+    private readonly List<Change> queued = [];
+    private readonly List<string> failures = [];
+
+    // What the file says once the lines written so far are read back; touched by the drain alone.
+    private readonly Dictionary<string, Entry> written;
+    private long lines;
+    private bool rewrite;
+    private Task draining = Task.CompletedTask;
+    private bool drainScheduled;
+    private bool failing;
+
+    private CacheIndexJournal(string path, Dictionary<string, Entry> written, long lines, bool rewrite)
+    {
+        this.path = path;
+        this.written = written;
+        this.lines = lines;
+        this.rewrite = rewrite;
+    }
+
+    /// <summary>The file's entries as it was read or created, least recently used first; for the frame's thread before the first change.</summary>
+    public IReadOnlyList<Entry> Entries => ordered(written);
+
+    /// <summary>Reads the index file; a missing one is empty.</summary>
+    /// <exception cref="FormatException">A line other than a cut-short last one is not a change of this form.</exception>
+    public static CacheIndexJournal Open(string path)
+    {
+        var replayed = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            return new CacheIndexJournal(path, replayed, 0, rewrite: false);
+        }
+        // An earlier run may have left it readable by all.
+        OwnerOnly.Narrow(path);
+        var bytes = File.ReadAllBytes(path);
+        var count = 0L;
+        var start = 0;
+        while (start < bytes.Length)
+        {
+            var end = Array.IndexOf(bytes, (byte)'\n', start);
+            if (end < 0)
+            {
+                // The last append was cut short by a crash; the file is written afresh before anything is added.
+                return new CacheIndexJournal(path, replayed, count, rewrite: true);
+            }
+            apply(replayed, parse(bytes.AsSpan(start, end - start)));
+            count++;
+            start = end + 1;
+        }
+        return new CacheIndexJournal(path, replayed, count, rewrite: false);
+    }
+
+    /// <summary>An empty index whose file is written afresh with its first change.</summary>
+    public static CacheIndexJournal Empty(string path) => new(path, new(StringComparer.Ordinal), 0, rewrite: true);
+
+    /// <summary>A new index file holding these entries, written at once, oldest use first.</summary>
+    public static CacheIndexJournal Create(string path, IEnumerable<Entry> entries)
+    {
+        var journal = new CacheIndexJournal(path, entries.ToDictionary(entry => entry.Key, StringComparer.Ordinal), 0, rewrite: true);
+        journal.compact();
+        return journal;
+    }
+
+    /// <summary>Queues a change; it reaches the file soon, away from the caller's thread.</summary>
+    public void Append(Change change)
+    {
+        lock (gate)
+        {
+            queued.Add(change);
+            if (!drainScheduled)
+            {
+                drainScheduled = true;
+                draining = Task.Run(drain);
+            }
+        }
+    }
+
+    /// <summary>Queues a change and waits until it and every change before it are on disk; false when the file could not be written.</summary>
+    public bool AppendDurably(Change change)
+    {
+        Append(change);
+        WaitIdle();
+        lock (gate)
+        {
+            return !failing;
+        }
+    }
+
+    /// <summary>Waits until every change queued so far is on disk or has failed.</summary>
+    public void WaitIdle()
+    {
+        while (true)
+        {
+            Task pending;
+            lock (gate)
+            {
+                if (!drainScheduled)
+                {
+                    return;
+                }
+                pending = draining;
+            }
+            pending.Wait();
+        }
+    }
+
+    /// <summary>The messages of the writes that failed since the last call.</summary>
+    public string[] TakeFailures()
+    {
+        lock (gate)
+        {
+            var taken = failures.ToArray();
+            failures.Clear();
+            return taken;
+        }
+    }
+
+    private static void apply(Dictionary<string, Entry> entries, Change change)
+    {
+        switch (change.Kind)
+        {
+            case ChangeKind.Put:
+                entries[change.Key] = change.Entry!;
+                break;
+            case ChangeKind.Use when entries.TryGetValue(change.Key, out var used):
+                entries[change.Key] = used with { LastUse = Math.Max(used.LastUse, change.Value) };
+                break;
+            case ChangeKind.Remove when entries.TryGetValue(change.Key, out var removed) && removed.Path == change.Path:
+                entries.Remove(change.Key);
+                break;
+            case ChangeKind.Priority when entries.TryGetValue(change.Key, out var kept) && kept.Path == change.Path:
+                entries[change.Key] = kept with { Priority = (int)change.Value };
+                break;
+            case ChangeKind.Clear:
+                entries.Clear();
+                break;
+        }
+    }
+
+    private static List<Entry> ordered(Dictionary<string, Entry> entries) => [.. entries.Values.OrderBy(entry => entry.LastUse)];
+
+    private void drain()
+    {
+        while (true)
+        {
+            Change[] batch;
+            lock (gate)
+            {
+                if (queued.Count == 0)
+                {
+                    drainScheduled = false;
+                    return;
+                }
+                batch = [.. queued];
+                queued.Clear();
+            }
+            foreach (var change in batch)
+            {
+                apply(written, change);
+                rewrite |= change.Kind == ChangeKind.Clear;
+            }
+            try
+            {
+                if (rewrite || lines + batch.Length > (2 * written.Count) + compactionSlack)
+                {
+                    compact();
+                }
+                else
+                {
+                    appendLines(batch);
+                }
+                lock (gate)
+                {
+                    failing = false;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What reached the file of this batch is unknown: the next write starts the file afresh.
+                rewrite = true;
+                lock (gate)
+                {
+                    failing = true;
+                    failures.Add($"The cache index could not be written to {path}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private void appendLines(Change[] batch)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        foreach (var change in batch)
+        {
+            writeLine(buffer, change);
+        }
+        // Opened for each batch, so that a file replaced behind the index's back is seen at once.
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            // Its URLs say what the user looked at, as the cached texts do.
+            options.UnixCreateMode = OwnerOnly.FileMode;
+        }
+        using var appender = new FileStream(path, options);
+        appender.Write(buffer.WrittenSpan);
+        appender.Flush(flushToDisk: true);
+        lines += batch.Length;
+    }
+
+    private void compact()
+    {
+        var inOrder = ordered(written);
+        Lumera.Engine.DurableFile.Write(path, stream =>
+        {
+            var buffer = new ArrayBufferWriter<byte>();
+            foreach (var entry in inOrder)
+            {
+                writeLine(buffer, Change.Put(entry));
+            }
+            stream.Write(buffer.WrittenSpan);
+        });
+        lines = inOrder.Count;
+        rewrite = false;
+    }
+
+    private static void writeLine(ArrayBufferWriter<byte> buffer, Change change)
+    {
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            switch (change.Kind)
+            {
+                case ChangeKind.Put:
+                    var entry = change.Entry!;
+                    writer.WriteString("put", entry.Key);
+                    writer.WriteString("path", entry.Path);
+                    writer.WriteString("version", entry.Version);
+                    if (entry.Expiration is { } expiration)
+                    {
+                        writer.WriteString("expiration", expiration);
+                    }
+                    else
+                    {
+                        writer.WriteNull("expiration");
+                    }
+                    if (entry.ETag is not null)
+                    {
+                        writer.WriteString("etag", entry.ETag);
+                    }
+                    writer.WriteNumber("size", entry.Size);
+                    writer.WriteNumber("priority", entry.Priority);
+                    writer.WriteNumber("used", entry.LastUse);
+                    break;
+                case ChangeKind.Use:
+                    writer.WriteString("use", change.Key);
+                    writer.WriteNumber("used", change.Value);
+                    break;
+                case ChangeKind.Remove:
+                    writer.WriteString("remove", change.Key);
+                    writer.WriteString("path", change.Path);
+                    break;
+                case ChangeKind.Priority:
+                    writer.WriteString("priority", change.Key);
+                    writer.WriteString("path", change.Path);
+                    writer.WriteNumber("value", change.Value);
+                    break;
+                case ChangeKind.Clear:
+                    writer.WriteBoolean("clear", true);
+                    break;
+            }
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+    }
+
+    // Read member by member rather than as a document: a game reads tens of thousands of lines at its first cache.
+    private static Change parse(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            var members = new Dictionary<string, object?>(8, StringComparer.Ordinal);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new FormatException("A line of the cache index is not a JSON object.");
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                reader.Read();
+                members[name] = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Number => reader.GetInt64(),
+                    JsonTokenType.Null => null,
+                    JsonTokenType.True => true,
+                    _ => throw new FormatException($"The member \"{name}\" of a line of the cache index has no plain value."),
+                };
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                throw new FormatException("A line of the cache index does not end with its object.");
+            }
+            return changeOf(members);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
+        {
+            throw new FormatException($"A line of the cache index is unreadable: {e.Message}", e);
+        }
+    }
+
+    private static Change changeOf(Dictionary<string, object?> members)
+    {
+        if (members.ContainsKey("put"))
+        {
+            return Change.Put(new Entry(
+                textOf(members, "put"),
+                DiskCache.PlainFileName(textOf(members, "path")),
+                textOf(members, "version"),
+                members.TryGetValue("expiration", out var expiration) && expiration is null
+                    ? null
+                    : CacheTimes.ToUtc(DateTime.Parse(textOf(members, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
+                members.ContainsKey("etag") ? textOf(members, "etag") : null,
+                numberOf(members, "size"),
+                checked((int)numberOf(members, "priority")),
+                numberOf(members, "used")));
+        }
+        if (members.ContainsKey("use"))
+        {
+            return Change.Use(textOf(members, "use"), numberOf(members, "used"));
+        }
+        if (members.ContainsKey("remove"))
+        {
+            return Change.Remove(textOf(members, "remove"), textOf(members, "path"));
+        }
+        if (members.ContainsKey("priority"))
+        {
+            return Change.PriorityOf(textOf(members, "priority"), textOf(members, "path"), checked((int)numberOf(members, "value")));
+        }
+        if (members.TryGetValue("clear", out var clear) && clear is true)
+        {
+            return Change.Clear;
+        }
+        throw new FormatException("A line of the cache index is no change it knows.");
+    }
+
+    private static string textOf(Dictionary<string, object?> members, string name) =>
+        members.TryGetValue(name, out var value) && value is string text ? text : throw new FormatException($"A line of the cache index has no text \"{name}\".");
+
+    private static long numberOf(Dictionary<string, object?> members, string name) =>
+        members.TryGetValue(name, out var value) && value is long number ? number : throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
+
+    /// <summary>One entry as the file holds it.</summary>
+    internal sealed record Entry(string Key, string Path, string Version, DateTime? Expiration, string? ETag, long Size, int Priority, long LastUse);
+
+    internal enum ChangeKind
+    {
+        Put,
+        Use,
+        Remove,
+        Priority,
+        Clear,
+    }
+
+    /// <summary>One line of the file; <paramref name="Value"/> is a use's count or a priority.</summary>
+    internal readonly record struct Change(ChangeKind Kind, string Key, string? Path, Entry? Entry, long Value)
+    {
+        public static Change Clear => new(ChangeKind.Clear, string.Empty, null, null, 0);
+
+        public static Change Put(Entry entry) => new(ChangeKind.Put, entry.Key, entry.Path, entry, 0);
+
+        public static Change Use(string key, long lastUse) => new(ChangeKind.Use, key, null, null, lastUse);
+
+        public static Change Remove(string key, string path) => new(ChangeKind.Remove, key, path, null, 0);
+
+        public static Change PriorityOf(string key, string path, int priority) => new(ChangeKind.Priority, key, path, null, priority);
+    }
+}
