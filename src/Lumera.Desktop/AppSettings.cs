@@ -1,5 +1,5 @@
-using Halcyonworks.Caching;
 using System.Globalization;
+using Halcyonworks.Caching;
 using Microsoft.Extensions.Configuration;
 
 /// <summary>The program's settings: appsettings.json beside the program, LUMERA_ environment variables, then command-line switches.</summary>

@@ -19,7 +19,7 @@ public sealed class DiskCache : ICache
     public const string IndexFileName = "CacheIndex.jsonl";
 
     /// <summary>The stored setting that held the index before it had a file of its own; read once, to move it.</summary>
-public const string CacheIndexKey = "RemoteResource.CacheIndex";
+    public const string CacheIndexKey = "RemoteResource.CacheIndex";
 
     private readonly Game game;
     private readonly string cachePath;

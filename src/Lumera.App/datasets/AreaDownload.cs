@@ -6,7 +6,7 @@ using Lumera.Engine;
 
 /// <summary>
 /// Fetches an area's addresses into the disk cache through the app's own prefer-cache stack, <see cref="MaxConcurrent"/> at a time,
-/// waiting as asked on 429 and 503; records the area once all are done, and tells its progress, what is left and a summary.
+/// waiting as asked on 429 and 503; marks each entry to be evicted last, records the area once all are done, and tells its progress, what is left and a summary.
 /// </summary>
 public sealed class AreaDownload : Component
 {
@@ -131,6 +131,8 @@ public sealed class AreaDownload : Component
         {
             Bytes += Encoding.UTF8.GetByteCount(response);
             fetched.Add(item.Url);
+            // A full cache lets everything else go before an entry of an area.
+            (stack as PreferCacheStack)?.Cache.SetEvictionPriority(item.Url, OfflineAreas.KeptPriority);
         }
         if (item.Cell is { } cell && --leftPerCell[cell] == 0)
         {

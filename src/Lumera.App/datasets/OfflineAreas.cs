@@ -7,6 +7,9 @@ public sealed class OfflineAreas
 {
     public const string Key = "OfflineAreas";
 
+    /// <summary>The eviction priority of an area's cache entries, above the 0 of every other entry: they go last, and only when nothing else is left.</summary>
+    public const int KeptPriority = 1;
+
     private readonly StoredSettings settings;
     private readonly EngineLog log;
     private List<OfflineArea>? areas;

@@ -83,6 +83,7 @@ public static class OfflineAreasScreen
         areas.radiusText = line(panel.Transform, "Radius", new Vector2(20, ProgressAt.Y + 20));
         areas.progressText = line(panel.Transform, "Progress Text", new Vector2(140, ProgressAt.Y + 20));
         areas.summaryText = line(panel.Transform, "Summary", new Vector2(20, ProgressAt.Y + 46));
+        areas.cacheText = line(panel.Transform, "Cache Size", new Vector2(20, PanelSize.Y - 40));
         areas.progressFill = fill.Rect;
         areas.progressWidth = ProgressSize.X;
 

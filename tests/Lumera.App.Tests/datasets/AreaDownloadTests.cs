@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Halcyonworks.Caching;
 using Halcyonworks.Networking;
 using Lumera.Data;
 using Lumera.Engine;
@@ -140,6 +141,36 @@ public sealed class AreaDownloadTests : IDisposable
             Assert.Contains(new Uri(item.Url).PathAndQuery, outcome.Response, StringComparison.Ordinal);
         }
         Assert.Single(OfflineAreas.Of(again.Game).All);
+    }
+
+    [Fact]
+    public void AFullCacheLetsEverythingElseGoBeforeTheAreasEntriesAndThemOnlyWhenNothingElseIsLeft()
+    {
+        var game = start();
+        gate.SetResult();
+        var download = downloader(game);
+        download.Begin("Home", place, 1000, AreaPlan.For(place, 1000, null));
+        framesUntil(game, () => !download.IsRunning);
+        var area = Assert.Single(OfflineAreas.Of(game.Game).All);
+        var cache = new PreferCacheStack(game.Game).Cache;
+        var bounds = game.Game.Services.Get<DiskCacheBounds>();
+
+        // Flying on: new cells' layers fill the cache past its bound.
+        bounds.MaxEntries = area.Urls.Length + 2;
+        var flight = Enumerable.Range(0, 10).Select(i => $"http://127.0.0.1:1/flight/{i}").ToArray();
+        foreach (var url in flight)
+        {
+            cache.Put(url, "1", null, url);
+        }
+        // A layer's version is its cell, the address's first parameter.
+        string? cached(string url) => cache.Get(url, new Uri(url).Query.Split('&')[0].Split('=')[1]);
+        Assert.All(area.Urls, url => Assert.NotNull(cached(url)));
+        Assert.Equal([flight[^2], flight[^1]], flight.Where(url => cache.Get(url, "1") is not null));
+
+        bounds.MaxEntries = 3;
+        cache.Put("http://127.0.0.1:1/flight/last", "1", null, "last");
+        Assert.Null(cache.Get("http://127.0.0.1:1/flight/last", "1"));
+        Assert.Equal(3, area.Urls.Count(url => cached(url) is not null));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halcyonworks.Caching;
 using Halcyonworks.Networking;
 using Lumera.Engine;
 
@@ -19,6 +20,9 @@ public sealed class OfflineAreasPanel : Component
     public float progressWidth;
 
     public TextView? summaryText;
+
+    /// <summary>The cache's size beside its limit.</summary>
+    public TextView? cacheText;
 
     public List<(TextView Text, SceneObject Remove)> rows = [];
 
@@ -58,6 +62,7 @@ public sealed class OfflineAreasPanel : Component
     }
 
     private string? message;
+    private double nextCacheLook;
 
     private void note(string text) => message = text;
 
@@ -81,6 +86,13 @@ public sealed class OfflineAreasPanel : Component
         if (summaryText is not null)
         {
             summaryText.Text = message ?? download?.Summary ?? string.Empty;
+        }
+        // The folder is walked once a second: it may hold many files.
+        if (cacheText is not null && Game.Time.UnscaledTime >= nextCacheLook)
+        {
+            nextCacheLook = Game.Time.UnscaledTime + 1;
+            var limit = Game.Services.Get<DiskCacheBounds>().MaxBytes;
+            cacheText.Text = $"Cache: {CacheSize.Describe(CacheSize.Bytes(DiskCache.FolderOf(Game)))} of {CacheSize.Describe(limit)}; the areas' entries go last when it is full";
         }
         showAreas();
     }
