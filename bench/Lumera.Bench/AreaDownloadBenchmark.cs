@@ -63,10 +63,6 @@ public static class AreaDownloadBenchmark
                 report("while downloading", downloading);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  mean frame while downloading {downloading.Average() - idle.Average():+0.000;-0.000} ms beside idle, p99 {percentile(downloading.Order().ToArray(), 0.99) - percentile(idle.Order().ToArray(), 0.99):+0.000;-0.000} ms (goal within 1 ms)"));
-                if (cached)
-                {
-                    report("settings save", app.SettingsSaves(20));
-                }
             }
             return 0;
         }
@@ -107,7 +103,8 @@ public static class AreaDownloadBenchmark
     /// <summary>The same addresses with a plain client, <see cref="AreaDownload.MaxConcurrent"/> workers taking the next one each; milliseconds.</summary>
     private static async Task<double> bareAsync(string[] urls, string token)
     {
-        using var http = new HttpClient();
+        // Accepting compressed answers, as the app's transfers do.
+        using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All });
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var next = -1;
         var clock = Stopwatch.StartNew();
@@ -165,6 +162,11 @@ public static class AreaDownloadBenchmark
             while (download.IsRunning)
             {
                 step(paced);
+                if (!paced)
+                {
+                    // Frames back to back, leaving the processor to the transfers' threads between them.
+                    Thread.Yield();
+                }
             }
             return (clock.Elapsed.TotalMilliseconds, download.Bytes);
         }
@@ -181,15 +183,6 @@ public static class AreaDownloadBenchmark
         }
 
         public double[] Idle(int seconds) => [.. Enumerable.Range(0, (int)(seconds / frameSeconds)).Select(_ => step(paced: true))];
-
-        /// <summary>What a frame that stored a cache entry pays at its end: the stored settings, which hold the cache index, written durably.</summary>
-        public double[] SettingsSaves(int count) => [.. Enumerable.Range(0, count).Select(i =>
-        {
-            game.Settings.SetInt("Bench.Save", i);
-            var start = Stopwatch.GetTimestamp();
-            game.Settings.Save();
-            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        })];
 
         public void Dispose() => game.Dispose();
 
