@@ -23,8 +23,8 @@ public static class NearMeReadBenchmark
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = option(args, "--seconds", 5);
-        var connections = option(args, "--connections", 16);
+        var seconds = Option(args, "--seconds", 5);
+        var connections = Option(args, "--connections", 16);
         var folder = Path.Combine(Path.GetTempPath(), "lumera-read-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -34,8 +34,8 @@ public static class NearMeReadBenchmark
                 SeedDemo = false,
                 Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000", ["Logging:LogLevel:Default"] = "Warning" },
             });
-            var token = await signUpAsync(services.IdentityBaseUrl);
-            var cells = nineCells(47.3769, 8.5417);
+            var token = await SignUpAsync(services.IdentityBaseUrl);
+            var cells = NineCells(47.3769, 8.5417);
             var terrain = cells.Select(c => $"{services.DataApiBaseUrl}/dem?s2={c}&type=mesh").ToList();
             var current = cells.Select(c => $"{services.DataApiBaseUrl}/nearme?s2={c}&f=json&type=current").ToList();
 
@@ -51,7 +51,7 @@ public static class NearMeReadBenchmark
             await compareAsync("live layer", current, bare.Urls("current"), token, connections, seconds, 0.8);
             await compareAsync("warm terrain", terrain, bare.Urls("dem"), token, connections, seconds, 0.5);
             // The same, with the bare server also sending the compressed bytes: the cost of serving alone.
-            await compareAsync("warm terrain, both compressed", terrain, bare.Urls("dem-br"), token, connections, seconds, 0.5);
+            await compareAsync("warm terrain, both compressed", terrain, bare.Urls("dem-br"), token, connections, seconds, 0.8);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  terrain on the wire: {wire} of {terrainBytes[0].Length} bytes, {terrainBytes[0].Length / (double)wire:0.00}x smaller (goal 3x)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  nine cold cells at once: {string.Join(", ", cold.Select(ms => ms.ToString("0", CultureInfo.InvariantCulture)))} ms until the last answer (goal under 200 ms)"));
             return 0;
@@ -74,10 +74,10 @@ public static class NearMeReadBenchmark
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);
         var rounds = new List<double>();
         // The first cell ever made pays for compiling the generator; that is not what is measured.
-        (await http.GetAsync($"{dataApi}/dem?s2={nineCells(45.0, 6.0)[0]}&type=mesh")).EnsureSuccessStatusCode().Dispose();
+        (await http.GetAsync($"{dataApi}/dem?s2={NineCells(45.0, 6.0)[0]}&type=mesh")).EnsureSuccessStatusCode().Dispose();
         foreach (var place in new[] { (46.0, 7.0), (46.5, 9.0), (47.0, 10.0) })
         {
-            var urls = nineCells(place.Item1, place.Item2).Select(c => $"{dataApi}/dem?s2={c}&type=mesh");
+            var urls = NineCells(place.Item1, place.Item2).Select(c => $"{dataApi}/dem?s2={c}&type=mesh");
             var started = Stopwatch.GetTimestamp();
             await Task.WhenAll(urls.Select(async url => (await http.GetAsync(url)).EnsureSuccessStatusCode().Dispose()));
             rounds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -122,13 +122,25 @@ public static class NearMeReadBenchmark
         return count / Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    /// <summary>Ours and the bare server in turn, three times, since the shared machine's load drifts; the median ratio counts.</summary>
+    /// <summary>
+    /// Ours and the bare server in turn, three times, since the shared machine's load drifts; the side that goes
+    /// first alternates, so neither always meets the warmer or the quieter machine. The median ratio counts.
+    /// </summary>
     private static async Task compareAsync(string what, List<string> ours, List<string> bare, string token, int connections, int seconds, double goal)
     {
         var rounds = new List<(double Ours, double Bare)>();
         for (var round = 0; round < 3; round++)
         {
-            rounds.Add((await LoadAsync(ours, token, connections, seconds), await LoadAsync(bare, null, connections, seconds)));
+            if (round % 2 == 0)
+            {
+                var first = await LoadAsync(ours, token, connections, seconds);
+                rounds.Add((first, await LoadAsync(bare, null, connections, seconds)));
+            }
+            else
+            {
+                var first = await LoadAsync(bare, null, connections, seconds);
+                rounds.Add((await LoadAsync(ours, token, connections, seconds), first));
+            }
         }
         var ratios = rounds.Select(r => r.Ours / r.Bare).Order().ToList();
         Console.WriteLine(string.Create(
@@ -146,15 +158,17 @@ public static class NearMeReadBenchmark
         return http;
     }
 
-    private static async Task<string> signUpAsync(string identityBaseUrl)
+    /// <summary>A new account's ID token.</summary>
+    internal static async Task<string> SignUpAsync(string identityBaseUrl)
     {
         using var http = new HttpClient();
-        using var answer = await http.PostAsJsonAsync($"{identityBaseUrl}/signup", new { email = "read@example.org", password = "read benchmark" });
+        using var answer = await http.PostAsJsonAsync($"{identityBaseUrl}/signup", new { email = $"{Guid.NewGuid():N}@example.org", password = "near-me benchmark" });
         answer.EnsureSuccessStatusCode();
         return (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("idToken").GetString()!;
     }
 
-    private static List<string> nineCells(double latitude, double longitude)
+    /// <summary>The level-12 cell at the place and the eight around it, as the app asks for them.</summary>
+    internal static List<string> NineCells(double latitude, double longitude)
     {
         var home = S2CellId.FromLatLng(S2LatLng.FromDegrees(latitude, longitude)).Parent(12);
         // The children's vertex neighbours at level 12 are the cell and the eight around it.
@@ -171,7 +185,7 @@ public static class NearMeReadBenchmark
         return output.ToArray();
     }
 
-    private static int option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;

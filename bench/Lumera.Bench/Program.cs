@@ -5,7 +5,7 @@ namespace Lumera.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (see README.md), the near-me polling run with
 /// --nearme-poll, the services under load with --signin-rate and --service-load, the near-me read path
-/// against a bare server with --nearme-read, both against one and two instances over PostgreSQL beside SQLite with
+/// against a bare server with --nearme-read (the embedded services' memory while the user flies with --nearme-flight), both against one and two instances over PostgreSQL beside SQLite with
 /// --instances-bench, the load model of users against nginx before instances over PostgreSQL with --front-load, the dataset manager with --manager, the Showcase frame against
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
@@ -39,6 +39,11 @@ public static class Program
         if (args.Contains(NearMeReadBenchmark.Switch))
         {
             return await NearMeReadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(NearMeFlightBenchmark.Switch))
+        {
+            return await NearMeFlightBenchmark.RunAsync(args);
         }
 
         if (args.Contains(InstancesBenchmark.Switch))

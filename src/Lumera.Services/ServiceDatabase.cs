@@ -21,7 +21,8 @@ public sealed class ServiceDatabase : IDisposable
             user_id TEXT NOT NULL REFERENCES identity_users (id) ON DELETE CASCADE,
             expires_at BIGINT NOT NULL,
             family TEXT NOT NULL DEFAULT '',
-            used BIGINT NOT NULL DEFAULT 0);
+            used BIGINT NOT NULL DEFAULT 0,
+            successor TEXT);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_family ON refresh_tokens (family);
         CREATE INDEX IF NOT EXISTS refresh_tokens_by_expiry ON refresh_tokens (expires_at);
         CREATE TABLE IF NOT EXISTS sign_in_failures (
@@ -29,6 +30,8 @@ public sealed class ServiceDatabase : IDisposable
             failed_at BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_email ON sign_in_failures (email_hash, failed_at);
         CREATE INDEX IF NOT EXISTS sign_in_failures_by_time ON sign_in_failures (failed_at);
+        CREATE TABLE IF NOT EXISTS demo_accounts (
+            user_id TEXT PRIMARY KEY REFERENCES identity_users (id) ON DELETE CASCADE);
         CREATE TABLE IF NOT EXISTS profiles (
             id TEXT PRIMARY KEY,
             firstname TEXT, middlename TEXT, lastname TEXT, gender TEXT, birthday TEXT,
@@ -61,6 +64,35 @@ public sealed class ServiceDatabase : IDisposable
             upload_id TEXT,
             upload_host TEXT,
             PRIMARY KEY (project_id, id));
+        CREATE TABLE IF NOT EXISTS nearme_layers (
+            token TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            document BYTEA,
+            created_at TEXT NOT NULL,
+            size BIGINT NOT NULL DEFAULT 0,
+            used_at BIGINT NOT NULL DEFAULT 0,
+            brotli BYTEA,
+            PRIMARY KEY (token, kind));
+        CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
+        CREATE TABLE IF NOT EXISTS regions (
+            name TEXT PRIMARY KEY,
+            imported_at TEXT NOT NULL,
+            sources TEXT NOT NULL);
+        -- The compressed form comes first in a row: most clients take it, and SQLite reaches a later column of a
+        -- large row only by reading through the overflow pages of those before it.
+        CREATE TABLE IF NOT EXISTS region_cells (
+            token TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            region TEXT NOT NULL REFERENCES regions (name) ON DELETE CASCADE,
+            brotli BYTEA,
+            document BYTEA,
+            PRIMARY KEY (token, kind));
+        CREATE INDEX IF NOT EXISTS region_cells_by_region ON region_cells (region);
+        CREATE TABLE IF NOT EXISTS nearme_new_layers (
+            user_id TEXT NOT NULL,
+            minute BIGINT NOT NULL,
+            made BIGINT NOT NULL,
+            PRIMARY KEY (user_id, minute));
         CREATE TABLE IF NOT EXISTS portal_codes (
             code_hash TEXT PRIMARY KEY,
             user_id TEXT NOT NULL,
@@ -88,18 +120,12 @@ public sealed class ServiceDatabase : IDisposable
             postgres = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             try
             {
-                using var connection = Open();
-                execute(connection, "SELECT pg_advisory_lock(hashtext('lumera schema'))");
-                try
+                // Instances starting together would otherwise race on CREATE TABLE IF NOT EXISTS.
+                UnderSchemaLock(connection =>
                 {
-                    // Instances starting together would otherwise race on CREATE TABLE IF NOT EXISTS.
-                    execute(connection, schema);
                     migrate(connection);
-                }
-                finally
-                {
-                    execute(connection, "SELECT pg_advisory_unlock(hashtext('lumera schema'))");
-                }
+                    execute(connection, schema);
+                });
             }
             catch (Exception e) when (e is DbException or IOException or TimeoutException)
             {
@@ -208,6 +234,29 @@ public sealed class ServiceDatabase : IDisposable
         return transaction;
     }
 
+    /// <summary>
+    /// Runs a start-up step (the schema, the demo seed) while no other instance over the same PostgreSQL database
+    /// runs one; over SQLite it simply runs, each of its statements taking the file's write lock in turn.
+    /// </summary>
+    public void UnderSchemaLock(Action<DbConnection> step)
+    {
+        using var connection = Open();
+        if (!IsShared)
+        {
+            step(connection);
+            return;
+        }
+        execute(connection, "SELECT pg_advisory_lock(hashtext('lumera schema'))");
+        try
+        {
+            step(connection);
+        }
+        finally
+        {
+            execute(connection, "SELECT pg_advisory_unlock(hashtext('lumera schema'))");
+        }
+    }
+
     /// <summary>Closes the pooled PostgreSQL connections; SQLite's pool is process-wide and stays.</summary>
     public void Dispose() => postgres?.Dispose();
 
@@ -253,6 +302,11 @@ public sealed class ServiceDatabase : IDisposable
                 UPDATE refresh_tokens SET family = token_hash;
                 """);
         }
+        // A rotated token now keeps its successor, sealed, for the grace in which it may be presented again.
+        if (Columns(connection, "refresh_tokens") is { Count: > 0 } rotated && !rotated.Contains("successor"))
+        {
+            execute(connection, "ALTER TABLE refresh_tokens ADD COLUMN successor TEXT;");
+        }
         // Failures were kept under the address in the clear; they only matter for minutes, so they go.
         if (Columns(connection, "sign_in_failures").Contains("email"))
         {
@@ -266,6 +320,12 @@ public sealed class ServiceDatabase : IDisposable
                 ALTER TABLE projects ADD COLUMN position BIGINT NOT NULL DEFAULT 0;
                 UPDATE projects SET position = rowid;
                 """);
+        }
+        // Near-me layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
+        var layerColumns = Columns(connection, "nearme_layers");
+        if (layerColumns.Count > 0 && !layerColumns.Contains("brotli"))
+        {
+            execute(connection, "DROP TABLE nearme_layers;");
         }
         // Projects had members only; everyone who belonged to one so far could change it.
         var memberColumns = Columns(connection, "project_members");

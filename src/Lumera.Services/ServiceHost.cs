@@ -65,6 +65,7 @@ internal static class ServiceHost
         services.AddSingleton(new DemoSeedStamp(Path.Combine(dataFolder, "demo-seed.stamp"), signingKey));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<PasswordHashingGate>();
+        services.AddSingleton<BodyReads>();
         services.AddSingleton<PasswordSignIn>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ProjectStore>();
@@ -118,7 +119,16 @@ internal static class ServiceHost
 
         if (seedDemo)
         {
-            app.Services.GetRequiredService<DemoSeeder>().Seed();
+            try
+            {
+                // Under the schema's lock, so that instances starting together over one database seed one after the other.
+                database.UnderSchemaLock(_ => app.Services.GetRequiredService<DemoSeeder>().Seed());
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                ((IDisposable)app).Dispose();
+                throw new ServiceStartException($"Cannot seed the demo account in the database {database.Location}: {e.Message}", e);
+            }
         }
         return app;
     }

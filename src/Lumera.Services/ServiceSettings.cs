@@ -6,6 +6,9 @@ namespace Lumera.Services;
 /// <summary>The settings the host reads, with their defaults.</summary>
 internal sealed class ServiceSettings
 {
+    public const string DefaultDemoEmail = "demo@lumera.local";
+    public const string DefaultDemoPassword = "lumera-demo";
+
     public ServiceSettings(IConfiguration configuration, string dataFolder)
     {
         DataFolder = dataFolder;
@@ -17,11 +20,23 @@ internal sealed class ServiceSettings
             throw new ServiceStartException($"Identity:HashingConcurrency must be at least 1, not {HashingConcurrency}.");
         }
         TokenLifetime = TimeSpan.FromSeconds(integer(configuration, "Identity:TokenLifetimeSeconds", (int)Identity.TokenIssuer.DefaultLifetime.TotalSeconds));
-        NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
-        NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
-        if (NearMeStoreBytes < 0 || NewLayersPerMinute < 1)
+        RefreshGrace = TimeSpan.FromSeconds(number(configuration, "Identity:RefreshGraceSeconds", 10));
+        if (RefreshGrace < TimeSpan.Zero)
         {
-            throw new ServiceStartException("NearMe:StoreMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
+            throw new ServiceStartException("Identity:RefreshGraceSeconds must not be negative.");
+        }
+        BodyDeadline = TimeSpan.FromSeconds(number(configuration, "Services:BodySeconds", 10));
+        BodyReadsPerClient = integer(configuration, "Services:BodyReadsPerClient", 8);
+        if (BodyDeadline <= TimeSpan.Zero || BodyReadsPerClient < 1)
+        {
+            throw new ServiceStartException("Services:BodySeconds must be above zero and Services:BodyReadsPerClient at least 1.");
+        }
+        NearMeStoreBytes = (long)(number(configuration, "NearMe:StoreMegabytes", 256) * 1024 * 1024);
+        NearMeMemoryBytes = (long)(number(configuration, "NearMe:MemoryMegabytes", 16) * 1024 * 1024);
+        NewLayersPerMinute = integer(configuration, "NearMe:NewLayersPerMinute", 200);
+        if (NearMeStoreBytes < 0 || NearMeMemoryBytes < 0 || NewLayersPerMinute < 1)
+        {
+            throw new ServiceStartException("NearMe:StoreMegabytes and NearMe:MemoryMegabytes must not be negative and NearMe:NewLayersPerMinute must be at least 1.");
         }
         UploadBytes = (long)(number(configuration, "Projects:UploadMegabytes", 200) * 1024 * 1024);
         UploadsPerUser = integer(configuration, "Projects:UploadsPerUser", 4);
@@ -35,8 +50,8 @@ internal sealed class ServiceSettings
         {
             throw new ServiceStartException("Regions:CellMegabytes must be above zero.");
         }
-        DemoEmail = text(configuration, "Demo:Email") ?? "demo@lumera.local";
-        DemoPassword = text(configuration, "Demo:Password") ?? "lumera-demo";
+        DemoEmail = text(configuration, "Demo:Email") ?? DefaultDemoEmail;
+        DemoPassword = text(configuration, "Demo:Password") ?? DefaultDemoPassword;
         DemoLatitude = number(configuration, "Demo:Latitude", 47.3769);
         DemoLongitude = number(configuration, "Demo:Longitude", 8.5417);
         AllowedHosts = (text(configuration, "AllowedHosts") ?? "localhost;127.0.0.1;[::1]")
@@ -74,8 +89,23 @@ internal sealed class ServiceSettings
     /// <summary>How long an ID token is valid; shorter only for tests and trials of the clients' refresh.</summary>
     public TimeSpan TokenLifetime { get; }
 
+    /// <summary>How long one request body may take to arrive as a whole.</summary>
+    public TimeSpan BodyDeadline { get; }
+
+    /// <summary>How many request bodies one client (a signed-in user, else an address) may be sending at once.</summary>
+    public int BodyReadsPerClient { get; }
+
+    /// <summary>
+    /// How long after a refresh token was rotated it still gets the same successor: a client whose answer was lost
+    /// asks again with the token it has. Later, or once the successor was used, it counts as copied.
+    /// </summary>
+    public TimeSpan RefreshGrace { get; }
+
     /// <summary>The size limit of the stored near-me layers; beyond it the least recently used go.</summary>
     public long NearMeStoreBytes { get; }
+
+    /// <summary>The bytes of stored layers kept in memory besides, the most recently read ones.</summary>
+    public long NearMeMemoryBytes { get; }
 
     /// <summary>How many layers that are not stored yet one user may have generated per minute (and at once).</summary>
     public int NewLayersPerMinute { get; }

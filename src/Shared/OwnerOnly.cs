@@ -21,19 +21,16 @@ internal static class OwnerOnly
         Directory.CreateDirectory(path, FolderMode);
     }
 
-    /// <summary>Creates an empty file for the owner only, or narrows it when it exists already.</summary>
+    /// <summary>Creates an empty file for the owner only, or narrows it when it exists already (its content stays).</summary>
     public static void File(string path)
     {
         if (OperatingSystem.IsWindows())
         {
             return;
         }
-        if (System.IO.File.Exists(path))
-        {
-            narrow(path, FileMode);
-            return;
-        }
-        new FileStream(path, new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = FileMode }).Dispose();
+        // Opened or created in one step: another instance starting at the same moment may make the file first.
+        new FileStream(path, new FileStreamOptions { Mode = System.IO.FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = FileMode }).Dispose();
+        narrow(path, FileMode);
     }
 
     /// <summary>Narrows the file when it exists; a missing one is left missing.</summary>

@@ -22,7 +22,7 @@ public class ServiceFixture : IAsyncLifetime
     }
 
     /// <summary>The services with <paramref name="settings"/> added to the fixture's own.</summary>
-    protected ServiceFixture(Dictionary<string, string?> settings)
+    protected internal ServiceFixture(Dictionary<string, string?> settings)
     {
         this.settings = settings;
     }

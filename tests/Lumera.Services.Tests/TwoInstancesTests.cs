@@ -71,6 +71,8 @@ public sealed class TwoInstancesTests : IAsyncLifetime
 
         using var rotated = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
         var successor = (await rotated.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        // Past the grace in which a client that lost the answer may ask again.
+        clock.Advance(TimeSpan.FromSeconds(11));
         using var reused = await http.PostAsJsonAsync(instances[1].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
         using var afterReuse = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = successor.RefreshToken });
 
@@ -80,17 +82,19 @@ public sealed class TwoInstancesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ARefreshTokenPresentedToBothAtOnceIsRotatedOnce()
+    public async Task ARefreshTokenPresentedToBothAtOnceIsRotatedOnceAndLeavesOneLiveSession()
     {
         var session = await signUp(instances[0]);
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(async i =>
         {
             using var answer = await http.PostAsJsonAsync(instances[i % 2].IdentityBaseUrl + "/token", new { refreshToken = session.RefreshToken });
-            return answer.StatusCode;
+            return answer.IsSuccessStatusCode ? (await answer.Content.ReadFromJsonAsync<ServiceFixture.Session>())!.RefreshToken : answer.StatusCode.ToString();
         }));
+        using var next = await http.PostAsJsonAsync(instances[0].IdentityBaseUrl + "/token", new { refreshToken = answers[0] });
 
-        Assert.Single(answers, HttpStatusCode.OK);
+        Assert.Single(answers.Distinct());
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }
 
     [Fact]
@@ -147,6 +151,32 @@ public sealed class TwoInstancesTests : IAsyncLifetime
 
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, newLayersPerMinute), HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.OK, nextMinute.StatusCode);
+    }
+
+    [Fact]
+    public async Task ARequesterJoiningALayerBeingMadeIsCheckedAgainstTheirOwnRate()
+    {
+        var (spent, fresh) = (await signUp(instances[0]), await signUp(instances[0]));
+        var first = S2CellId.FromToken(NearMeCells.TokenAt(45.9, 6.9));
+        var cells = Enumerable.Range(0, 2 * newLayersPerMinute).Select(i => Enumerable.Range(0, i).Aggregate(first, (id, _) => id.Next()).ToToken()).ToList();
+        foreach (var cell in cells[..newLayersPerMinute])
+        {
+            using var answer = await send(instances[0], HttpMethod.Get, $"/data/dem?s2={cell}&type=mesh", spent.IdToken);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        // Both ask for each new cell at the same moment, so one joins the layer the other's request is making.
+        var pairs = await Task.WhenAll(cells[newLayersPerMinute..].Select(async cell =>
+        {
+            var answers = await Task.WhenAll(new[] { spent, fresh }.Select(async session =>
+            {
+                using var answer = await send(instances[0], HttpMethod.Get, $"/data/dem?s2={cell}&type=mesh", session.IdToken);
+                return answer.StatusCode;
+            }));
+            return (Spent: answers[0], Fresh: answers[1]);
+        }));
+
+        Assert.All(pairs, pair => Assert.Equal((HttpStatusCode.TooManyRequests, HttpStatusCode.OK), pair));
     }
 
     [Fact]

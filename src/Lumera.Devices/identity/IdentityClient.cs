@@ -119,7 +119,7 @@ public sealed class IdentityClient : IDisposable
             SessionAnswer answer;
             try
             {
-                answer = await post("token", new { refreshToken = current.RefreshToken }, cancellationToken).ConfigureAwait(false);
+                answer = await refresh(current.RefreshToken, cancellationToken).ConfigureAwait(false);
             }
             catch (IdentityServiceException e) when (e.StatusCode == HttpStatusCode.Unauthorized)
             {
@@ -180,6 +180,22 @@ public sealed class IdentityClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             // Signed out here already; the service forgets the session when it expires.
+        }
+    }
+
+    /// <summary>
+    /// A refresh whose answer was lost on the way (the connection dropped) is asked again at once: the service has
+    /// rotated the token, and within its short grace it answers the same successor instead of taking it for a copy.
+    /// </summary>
+    private async Task<SessionAnswer> refresh(string refreshToken, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await post("token", new { refreshToken }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (IdentityServiceException e) when (e.StatusCode is null && e.InnerException is HttpRequestException)
+        {
+            return await post("token", new { refreshToken }, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -249,8 +265,8 @@ public sealed class IdentityClient : IDisposable
             return;
         }
         var next = new StoredSession(answer.UserId, answer.Email, answer.RefreshToken);
-        session = next;
-        idToken = new CachedToken(next, answer.IdToken, clock.GetUtcNow().AddSeconds(answer.ExpiresIn));
+        // Written before the new token is handed out: the service has spent the old refresh token, so a launch
+        // that ended now must resume with the new one.
         try
         {
             writeSessionFile(next);
@@ -260,6 +276,8 @@ public sealed class IdentityClient : IDisposable
             // An older session left in the file must not come back at the next launch instead.
             forgetSessionFile();
         }
+        session = next;
+        idToken = new CachedToken(next, answer.IdToken, clock.GetUtcNow().AddSeconds(answer.ExpiresIn));
     }
 
     private void writeSessionFile(StoredSession next)

@@ -35,7 +35,7 @@ internal static class AccountEndpoints
 
     private static async Task<IResult> register(HttpRequest request, ClaimsPrincipal user, AccountStore store)
     {
-        var body = await JsonBody.ReadAsync<RegistrationDocument>(request);
+        var body = await JsonBody.ReadAsync<RegistrationDocument>(request, JsonBody.ProfileBytes);
         var userId = Identifier.Check(body.Id, "user id");
         ProfileFields.Check(body);
         if (userId != user.UserId() || !string.Equals(body.Email, user.Email(), StringComparison.OrdinalIgnoreCase))
@@ -51,7 +51,7 @@ internal static class AccountEndpoints
     private static async Task<IResult> updateProfile(string userId, HttpRequest request, ClaimsPrincipal user, AccountStore store)
     {
         ownProfile(userId, user);
-        var body = await JsonBody.ReadAsync<UserProfileDocument>(request);
+        var body = await JsonBody.ReadAsync<UserProfileDocument>(request, JsonBody.ProfileBytes);
         ProfileFields.Check(body);
         return store.UpdateProfile(userId, body) is { } profile ? Results.Json(profile, JsonBody.Options) : noProfile();
     }

@@ -48,9 +48,9 @@ internal static class ProfileFields
         {
             throw refused(field, $"may have at most {maxLength} characters");
         }
-        if (value.Any(char.IsControl))
+        if (UnsafeCharacters.Any(value))
         {
-            throw refused(field, "may not hold control characters");
+            throw refused(field, "may not hold control, line separator or text direction characters");
         }
     }
 

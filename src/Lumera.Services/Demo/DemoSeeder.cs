@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Lumera.Services.Account;
 using Lumera.Services.Identity;
 using Lumera.Services.NearMe;
@@ -36,8 +37,10 @@ internal sealed class DemoSeeder
         string passwordHash;
         if (user is null)
         {
-            passwordHash = hasher.Hash(settings.DemoPassword);
-            user = identity.CreateUser(email, passwordHash) ?? throw new InvalidOperationException("The demo account could not be created.");
+            // Another instance over the same database may have made it since the look-up: that account is the demo account.
+            user = identity.CreateUser(email, hasher.Hash(settings.DemoPassword)) ?? identity.FindByEmail(email)
+                ?? throw new ServiceStartException($"The demo account {email} could neither be created nor found.");
+            passwordHash = user.PasswordHash;
         }
         else if (hasher.Verify(settings.DemoPassword, user.PasswordHash))
         {
@@ -49,6 +52,7 @@ internal sealed class DemoSeeder
             passwordHash = hasher.Hash(settings.DemoPassword);
             identity.SetPasswordHash(user.Id, passwordHash);
         }
+        retireEarlierDemoAccounts(user);
         accounts.CreateProfile(user.Id, user.Email, "Demo", "User");
         var projects = new DemoProjects(settings.DemoLatitude, settings.DemoLongitude, HeightField.At).Build();
         foreach (var project in projects)
@@ -61,6 +65,27 @@ internal sealed class DemoSeeder
             }
         }
         stamp.Write(seedParts(email, passwordHash));
+    }
+
+    /// <summary>
+    /// After the demo address changed, the account under the old one would still open with the password anyone can
+    /// read in the demo hint: it gets a random password instead. Databases seeded before demo accounts were recorded
+    /// may hold one under the default address, known by a demo password.
+    /// </summary>
+    private void retireEarlierDemoAccounts(IdentityUser current)
+    {
+        var recorded = identity.DemoAccounts();
+        var earlier = recorded.Where(id => id != current.Id).ToList();
+        if (recorded.Count == 0 && current.Email != ServiceSettings.DefaultDemoEmail && identity.FindByEmail(ServiceSettings.DefaultDemoEmail) is { } unrecorded
+            && (hasher.Verify(ServiceSettings.DefaultDemoPassword, unrecorded.PasswordHash) || hasher.Verify(settings.DemoPassword, unrecorded.PasswordHash)))
+        {
+            earlier.Add(unrecorded.Id);
+        }
+        foreach (var id in earlier)
+        {
+            identity.RetireDemoAccount(id, hasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
+        }
+        identity.MarkDemoAccount(current.Id);
     }
 
     /// <summary>What the seed depends on: the account, its password setting and stored hash, the demo place and this build of the demo world.</summary>

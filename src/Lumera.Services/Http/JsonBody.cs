@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Http;
 
@@ -12,9 +13,15 @@ internal static class JsonBody
     /// <summary>The largest body of the identity routes: an address, a password or a refresh token never needs more.</summary>
     public const int CredentialBytes = 16 * 1024;
 
+    /// <summary>The largest profile or registration: its fields total a few KB, written out with every character escaped.</summary>
+    public const int ProfileBytes = 32 * 1024;
+
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 
-    /// <summary>Reads the body as T; one larger than <paramref name="maxBytes"/> is refused before it is read.</summary>
+    /// <summary>
+    /// Reads the body as T; one larger than <paramref name="maxBytes"/> is refused before it is read, one that has not
+    /// arrived by the deadline is cut off, and a client already sending as many bodies as it may is told to wait.
+    /// </summary>
     public static async Task<T> ReadAsync<T>(HttpRequest request, int maxBytes = MaxBytes)
         where T : class
     {
@@ -25,15 +32,23 @@ internal static class JsonBody
         }
         if (request.ContentLength > maxBytes)
         {
-            throw tooLarge(maxBytes);
+            throw unread(request, tooLarge(maxBytes));
         }
         if (request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
             limit.MaxRequestBodySize = maxBytes;
         }
+        var reads = request.HttpContext.RequestServices.GetRequiredService<BodyReads>();
+        using var place = reads.Enter(request.HttpContext);
+        if (!place.IsAcquired)
+        {
+            throw unread(request, new ApiException(StatusCodes.Status429TooManyRequests, "Too many request bodies are being sent at once. Try again in a moment.", TimeSpan.FromSeconds(1)));
+        }
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.HttpContext.RequestAborted);
+        deadline.CancelAfter(reads.Deadline);
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(request.Body, Options, request.HttpContext.RequestAborted);
+            var value = await JsonSerializer.DeserializeAsync<T>(request.Body, Options, deadline.Token);
             return value ?? throw new ApiException(StatusCodes.Status400BadRequest, "The request body must be a JSON object.");
         }
         catch (JsonException e)
@@ -42,7 +57,11 @@ internal static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            throw tooLarge(maxBytes);
+            throw unread(request, tooLarge(maxBytes));
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            throw unread(request, new ApiException(StatusCodes.Status408RequestTimeout, $"The request body did not arrive within {reads.Deadline.TotalSeconds:0} seconds."));
         }
     }
 
@@ -53,6 +72,13 @@ internal static class JsonBody
             : e.Path is "$" && e.Message.Contains("could not be converted", StringComparison.Ordinal)
                 ? "The request body must be a JSON object."
                 : "The request body is not valid JSON.";
+
+    /// <summary>The rest of a body left unread is not waited for: the connection closes after the refusal.</summary>
+    private static ApiException unread(HttpRequest request, ApiException refusal)
+    {
+        request.HttpContext.Response.Headers.Connection = "close";
+        return refusal;
+    }
 
     private static ApiException tooLarge(int maxBytes) =>
         new(StatusCodes.Status413PayloadTooLarge, maxBytes >= MaxBytes ? "The request body is larger than 1 MB." : $"The request body is larger than {maxBytes / 1024} KB.");

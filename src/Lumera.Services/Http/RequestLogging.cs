@@ -42,8 +42,8 @@ internal sealed partial class RequestLogging
 
     /// <summary>
     /// The path as it may be logged: the portal's token segment is replaced, anything shaped like a signed token
-    /// is masked wherever it stands, and control characters are escaped so a path can neither forge a line nor
-    /// steer a terminal. Queries never reach here.
+    /// is masked wherever it stands, and control, line-breaking and direction characters are escaped so a path can
+    /// neither forge a line, steer a terminal nor turn a line's text around. Queries never reach here.
     /// </summary>
     public static string Redact(PathString path)
     {
@@ -52,23 +52,27 @@ internal sealed partial class RequestLogging
         return Escape(text.StartsWith(tokenPath, StringComparison.OrdinalIgnoreCase) ? tokenPath + "***" : text);
     }
 
-    /// <summary>Control characters (C0, DEL, C1) written as \xNN.</summary>
+    /// <summary>Characters that could forge a line or change how one reads, written as \xNN (or \uNNNN beyond U+00FF).</summary>
     public static string Escape(string text)
     {
-        if (!text.Any(char.IsControl))
+        if (!UnsafeCharacters.Any(text))
         {
             return text;
         }
         var escaped = new StringBuilder(text.Length + 16);
         foreach (var c in text)
         {
-            if (char.IsControl(c))
+            if (!UnsafeCharacters.IsUnsafe(c))
+            {
+                escaped.Append(c);
+            }
+            else if (c <= '\u00ff')
             {
                 escaped.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
             }
             else
             {
-                escaped.Append(c);
+                escaped.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
             }
         }
         return escaped.ToString();

@@ -34,6 +34,8 @@ internal sealed class BearerAuthentication : AuthenticationHandler<Authenticatio
     protected override Task HandleChallengeAsync(AuthenticationProperties properties)
     {
         Response.Headers.WWWAuthenticate = SchemeName;
+        // Refused before any route's own filter runs, so the answer says here that no cache may keep it.
+        Response.Headers.CacheControl = "no-store";
         return ApiError.WriteAsync(Response, StatusCodes.Status401Unauthorized, "A valid ID token is required.");
     }
 

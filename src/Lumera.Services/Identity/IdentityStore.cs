@@ -11,13 +11,17 @@ internal sealed class IdentityStore
 {
     public static readonly TimeSpan RefreshTokenLifetime = TimeSpan.FromDays(30);
 
+    private const int tokenBytes = 32;
+
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
+    private readonly TimeSpan grace;
 
-    public IdentityStore(ServiceDatabase database, TimeProvider clock)
+    public IdentityStore(ServiceDatabase database, TimeProvider clock, ServiceSettings settings)
     {
         this.database = database;
         this.clock = clock;
+        grace = settings.RefreshGrace;
     }
 
     /// <summary>Creates an account; null when the e-mail address is taken.</summary>
@@ -46,6 +50,48 @@ internal sealed class IdentityStore
         command.ExecuteNonQuery();
     }
 
+    /// <summary>The accounts that were seeded as the demo account, the current one among them.</summary>
+    public IReadOnlyList<string> DemoAccounts()
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id FROM demo_accounts";
+        using var reader = command.ExecuteReader();
+        var ids = new List<string>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetString(0));
+        }
+        return ids;
+    }
+
+    public void MarkDemoAccount(string userId)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO demo_accounts (user_id) VALUES (@id) ON CONFLICT DO NOTHING";
+        command.Add("@id", userId);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>An earlier demo account keeps its data but no longer the public password, nor any session it had.</summary>
+    public void RetireDemoAccount(string userId, string passwordHash)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            UPDATE identity_users SET password_hash = @hash WHERE id = @id;
+            DELETE FROM refresh_tokens WHERE user_id = @id;
+            DELETE FROM demo_accounts WHERE user_id = @id;
+            """;
+        command.Add("@id", userId);
+        command.Add("@hash", passwordHash);
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
     /// <summary>A new refresh token for the user, starting a new family (one per sign-in); only its hash is stored.</summary>
     public string IssueRefreshToken(string userId)
     {
@@ -57,11 +103,14 @@ internal sealed class IdentityStore
 
     /// <summary>
     /// Replaces a live refresh token with the next one of its family; null when the token is unknown, expired or used.
-    /// A used token presented again means it was copied: the whole family is revoked, so its successor stops working too.
+    /// A used token presented again means it was copied: the whole family is revoked, so its successor stops working
+    /// too. Only within the grace after its rotation, while its successor is unused, it gets that successor again:
+    /// the client may have lost the answer, or sent the same token from several requests at once.
     /// </summary>
     public (IdentityUser User, string RefreshToken)? RotateRefreshToken(string refreshToken)
     {
         var tokenHash = hash(refreshToken);
+        var now = clock.GetUtcNow();
         using var connection = database.Open();
         // A token's family never changes, so it can be looked up before the family's rotations are serialised.
         using var command = connection.CreateCommand();
@@ -73,19 +122,29 @@ internal sealed class IdentityStore
         }
         using var transaction = database.BeginExclusive(connection, "refresh " + family);
         command.Transaction = transaction;
-        command.CommandText = "SELECT user_id, used, expires_at FROM refresh_tokens WHERE token_hash = @hash";
+        command.CommandText = "SELECT user_id, used, expires_at, successor FROM refresh_tokens WHERE token_hash = @hash";
         string userId;
-        bool used, expired;
+        long usedAt;
+        bool expired;
+        string? sealedSuccessor;
         using (var reader = command.ExecuteReader())
         {
             if (!reader.Read())
             {
                 return null;
             }
-            (userId, used, expired) = (reader.GetString(0), reader.GetInt64(1) != 0, reader.GetInt64(2) <= clock.GetUtcNow().ToUnixTimeSeconds());
+            (userId, usedAt, expired) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2) <= now.ToUnixTimeSeconds());
+            sealedSuccessor = reader.IsDBNull(3) ? null : reader.GetString(3);
         }
-        if (used)
+        if (usedAt != 0)
         {
+            if (now.ToUnixTimeMilliseconds() - usedAt <= grace.TotalMilliseconds && sealedSuccessor is not null
+                && unseal(sealedSuccessor, refreshToken) is var successor && isUnused(connection, transaction, successor)
+                && findUser(connection, "id", userId) is { } sameUser)
+            {
+                transaction.Commit();
+                return (sameUser, successor);
+            }
             deleteFamily(connection, transaction, family);
             transaction.Commit();
             return null;
@@ -94,9 +153,11 @@ internal sealed class IdentityStore
         {
             return null;
         }
-        command.CommandText = "UPDATE refresh_tokens SET used = 1 WHERE token_hash = @hash";
-        command.ExecuteNonQuery();
         var next = newToken();
+        command.CommandText = "UPDATE refresh_tokens SET used = @now, successor = @successor WHERE token_hash = @hash";
+        command.Add("@now", now.ToUnixTimeMilliseconds());
+        command.Add("@successor", seal(next, refreshToken));
+        command.ExecuteNonQuery();
         insertRefreshToken(connection, transaction, userId, next, family);
         transaction.Commit();
         return (user, next);
@@ -204,7 +265,39 @@ internal sealed class IdentityStore
         command.ExecuteNonQuery();
     }
 
-    private static string newToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+    private static bool isUnused(DbConnection connection, DbTransaction transaction, string token)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT used FROM refresh_tokens WHERE token_hash = @hash";
+        command.Add("@hash", hash(token));
+        return command.ExecuteScalar() is long used && used == 0;
+    }
+
+    /// <summary>
+    /// The successor as only the holder of its predecessor can read it: its bytes under a pad derived from the
+    /// predecessor, which the database keeps as a hash only. Each pad seals one successor, once.
+    /// </summary>
+    private static string seal(string successor, string predecessor) =>
+        Convert.ToBase64String(xor(Base64Url.DecodeFromChars(successor), pad(predecessor)));
+
+    private static string unseal(string sealedSuccessor, string predecessor) =>
+        Base64Url.EncodeToString(xor(Convert.FromBase64String(sealedSuccessor), pad(predecessor)));
+
+    private static byte[] pad(string predecessor) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(predecessor), tokenBytes, info: "lumera refresh successor"u8.ToArray());
+
+    private static byte[] xor(byte[] bytes, byte[] pad)
+    {
+        var result = new byte[bytes.Length];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            result[i] = (byte)(bytes[i] ^ pad[i % pad.Length]);
+        }
+        return result;
+    }
+
+    private static string newToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(tokenBytes));
 
     private static string hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

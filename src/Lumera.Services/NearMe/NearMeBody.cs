@@ -8,7 +8,7 @@ internal sealed record NearMeBody(byte[] Json, byte[] Brotli)
 {
     // Quality 5 of 11: about four times smaller for terrain at a few milliseconds a cell, paid once per cell.
     private const int quality = 5;
-    private const int window = 22;
+    private const int largestWindow = 22;
 
     public static NearMeBody Encode(string json)
     {
@@ -20,6 +20,9 @@ internal sealed record NearMeBody(byte[] Json, byte[] Brotli)
 
     private static byte[] compress(byte[] bytes)
     {
+        // A window no larger than the body compresses it the same, and the encoder's native state is sized by the
+        // window: layers are made on many threads at once, and large native blocks freed there stay with the process.
+        var window = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(bytes.Length, 1))), 10, largestWindow);
         using var encoder = new BrotliEncoder(quality, window);
         var output = new byte[BrotliEncoder.GetMaxCompressedLength(bytes.Length)];
         encoder.Compress(bytes, output, out _, out var written, isFinalBlock: true);

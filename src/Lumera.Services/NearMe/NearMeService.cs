@@ -147,25 +147,30 @@ internal sealed class NearMeService : IDisposable
             return roads;
         }
 
-        roads = await datasetAsync(cell, NearMeKind.Roads, userId);
+        var json = await jsonAsync(cell, NearMeKind.Roads, userId);
+        // The objects weigh several times their JSON; what reading them allocated bounds what they hold, so the
+        // cache's budget holds in memory while a flight brings new cells every second.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        roads = json is null ? null : NearMeJson.Read<NearMeDataset>(json);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
         entry.AbsoluteExpirationRelativeToNow = importReach;
-        entry.Size = roads is null ? 1 : 1 + (roads.Points.Count + roads.Lines.Count + roads.Shapes.Count) * 256;
+        entry.Size = 1 + GC.GetAllocatedBytesForCurrentThread() - allocated;
         entry.Value = roads;
         return roads;
     }
 
-    /// <summary>A stored or newly generated layer of one cell, as objects.</summary>
-    private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId)
-    {
-        var json = regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
+    /// <summary>An imported, stored or newly generated layer of one cell, as objects.</summary>
+    private async Task<NearMeDataset?> datasetAsync(NearMeCell cell, NearMeKind kind, string userId) =>
+        await jsonAsync(cell, kind, userId) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null;
+
+    /// <summary>An imported, stored or newly generated layer of one cell, as its JSON bytes.</summary>
+    private async Task<byte[]?> jsonAsync(NearMeCell cell, NearMeKind kind, string userId) =>
+        regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
             ? imported
             : generatedWorld && store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
             ? bytes
             : (await generatedAsync(cell, kind, userId))?.Json;
-        return json is null ? null : NearMeJson.Read<NearMeDataset>(json);
-    }
 
     private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
@@ -174,22 +179,24 @@ internal sealed class NearMeService : IDisposable
             return Task.FromResult<NearMeBody?>(null);
         }
 
+        // Each requester of a layer not stored yet is counted and checked for themselves, also one who joins a
+        // layer being made for someone else: neither's limit may decide the other's answer.
+        if (newLayers.Take(userId) is { } wait)
+        {
+            throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
+        }
+
         var key = (cell.Token, NearMeKinds.Name(kind));
-        var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind, userId));
+        var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind));
         var running = pending.GetOrAdd(key, made);
         return running.Value;
     }
 
-    private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind, string userId)
+    private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind)
     {
         var key = (cell.Token, NearMeKinds.Name(kind));
         try
         {
-            if (newLayers.Take(userId) is { } wait)
-            {
-                throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
-            }
-
             var body = DemoWorld.Generate(cell, kind) is { } dataset ? NearMeBody.Encode(NearMeJson.Write(dataset)) : null;
             await store.PutAsync(key.Token, key.Item2, body);
             return body;

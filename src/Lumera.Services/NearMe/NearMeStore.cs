@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Microsoft.Extensions.Caching.Memory;
 using Microsoft.Extensions.Logging;
 
 namespace Lumera.Services.NearMe;
@@ -8,24 +9,15 @@ namespace Lumera.Services.NearMe;
 /// function of the cell, so this is a cache: beyond its size limit the least recently used layers are dropped,
 /// and a dropped layer is generated again, byte for byte the same. Every write goes through one writer that
 /// commits what has queued up in one transaction, so writers never wait on each other and reads never wait at all.
+/// A stored layer never changes, so the layers read lately are also kept in memory, within a budget of bytes.
 /// </summary>
 internal sealed class NearMeStore : IAsyncDisposable
 {
+    /// <summary>What an entry of the memory cache costs beside its bytes: the entry, its key and the answer's object.</summary>
+    private const int entryOverhead = 256;
+
     /// <summary>A layer's last use is written at most this often, so reads rarely cause a write.</summary>
     public static readonly TimeSpan UseResolution = TimeSpan.FromMinutes(1);
-
-    private const string schema = """
-        CREATE TABLE IF NOT EXISTS nearme_layers (
-            token TEXT NOT NULL,
-            kind TEXT NOT NULL,
-            document BYTEA,
-            created_at TEXT NOT NULL,
-            size BIGINT NOT NULL DEFAULT 0,
-            used_at BIGINT NOT NULL DEFAULT 0,
-            brotli BYTEA,
-            PRIMARY KEY (token, kind));
-        CREATE INDEX IF NOT EXISTS nearme_layers_by_use ON nearme_layers (used_at);
-        """;
 
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
@@ -33,6 +25,7 @@ internal sealed class NearMeStore : IAsyncDisposable
     private readonly long limitBytes;
     private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writer;
+    private readonly MemoryCache recent;
 
     public NearMeStore(ServiceDatabase database, TimeProvider clock, ServiceSettings settings, ILogger<NearMeStore> logger)
     {
@@ -40,19 +33,7 @@ internal sealed class NearMeStore : IAsyncDisposable
         this.clock = clock;
         this.logger = logger;
         limitBytes = settings.NearMeStoreBytes;
-        using (var connection = database.Open())
-        {
-            // Layers of earlier versions were stored without size, use and compressed form: a cache, so they go.
-            if (database.Columns(connection, "nearme_layers") is { Count: > 0 } columns && !columns.Contains("brotli"))
-            {
-                using var drop = connection.CreateCommand();
-                drop.CommandText = "DROP TABLE nearme_layers";
-                drop.ExecuteNonQuery();
-            }
-            using var command = connection.CreateCommand();
-            command.CommandText = schema;
-            command.ExecuteNonQuery();
-        }
+        recent = new MemoryCache(new MemoryCacheOptions { SizeLimit = Math.Max(1, settings.NearMeMemoryBytes) });
         writer = Task.Run(writeAllAsync);
     }
 
@@ -63,6 +44,14 @@ internal sealed class NearMeStore : IAsyncDisposable
     public bool TryGet(string token, string kind, bool brotli, out byte[]? body, out bool isBrotli)
     {
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var key = (token, kind, brotli);
+        if (recent.TryGetValue(key, out Layer? layer))
+        {
+            (body, isBrotli) = (layer!.Body, layer.IsBrotli);
+            recordUse(token, kind, layer, now);
+            return true;
+        }
+
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = brotli
@@ -79,11 +68,9 @@ internal sealed class NearMeStore : IAsyncDisposable
 
         body = reader.IsDBNull(0) ? null : reader.GetFieldValue<byte[]>(0);
         isBrotli = body is not null && reader.GetInt64(2) != 0;
-        if (now - reader.GetInt64(1) >= UseResolution.TotalSeconds)
-        {
-            writes.Writer.TryWrite(new Write(token, kind, IsUse: true, null, now, null));
-        }
-
+        layer = new Layer(body, isBrotli) { RecordedUse = reader.GetInt64(1) };
+        recordUse(token, kind, layer, now);
+        recent.Set(key, layer, new MemoryCacheEntryOptions { Size = (body?.Length ?? 0) + entryOverhead });
         return true;
     }
 
@@ -113,6 +100,17 @@ internal sealed class NearMeStore : IAsyncDisposable
     {
         writes.Writer.TryComplete();
         await writer;
+        recent.Dispose();
+    }
+
+    /// <summary>A layer's use goes to the database at most once per <see cref="UseResolution"/>, whether it was read there or from memory.</summary>
+    private void recordUse(string token, string kind, Layer layer, long now)
+    {
+        var recorded = Interlocked.Read(ref layer.RecordedUse);
+        if (now - recorded >= UseResolution.TotalSeconds && Interlocked.CompareExchange(ref layer.RecordedUse, now, recorded) == recorded)
+        {
+            writes.Writer.TryWrite(new Write(token, kind, IsUse: true, null, now, null));
+        }
     }
 
     private async Task writeAllAsync()
@@ -188,6 +186,16 @@ internal sealed class NearMeStore : IAsyncDisposable
         }
 
         transaction.Commit();
+    }
+
+    /// <summary>A stored layer as read, in one of its forms (null: the cell has no data of the kind), and when its use was last written.</summary>
+    private sealed class Layer(byte[]? body, bool isBrotli)
+    {
+        public long RecordedUse;
+
+        public byte[]? Body { get; } = body;
+
+        public bool IsBrotli { get; } = isBrotli;
     }
 
     /// <summary>A layer to store (its body null for a cell without data of the kind), or a use to record.</summary>

@@ -6,14 +6,6 @@ namespace Lumera.Services.NearMe;
 /// </summary>
 internal sealed class NewLayerRate
 {
-    private const string schema = """
-        CREATE TABLE IF NOT EXISTS nearme_new_layers (
-            user_id TEXT NOT NULL,
-            minute BIGINT NOT NULL,
-            made BIGINT NOT NULL,
-            PRIMARY KEY (user_id, minute));
-        """;
-
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
     private readonly int perMinute;
@@ -26,10 +18,6 @@ internal sealed class NewLayerRate
         this.database = database;
         this.clock = clock;
         perMinute = settings.NewLayersPerMinute;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = schema;
-        command.ExecuteNonQuery();
     }
 
     /// <summary>Counts one more new layer for the user; null when it is within the limit, else how long until the next minute.</summary>

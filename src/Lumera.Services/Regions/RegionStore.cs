@@ -9,32 +9,11 @@ namespace Lumera.Services.Regions;
 /// </summary>
 internal sealed class RegionStore
 {
-    private const string schema = """
-        CREATE TABLE IF NOT EXISTS regions (
-            name TEXT PRIMARY KEY,
-            imported_at TEXT NOT NULL,
-            sources TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS region_cells (
-            token TEXT NOT NULL,
-            kind TEXT NOT NULL,
-            region TEXT NOT NULL REFERENCES regions (name) ON DELETE CASCADE,
-            brotli BYTEA,
-            document BYTEA,
-            PRIMARY KEY (token, kind));
-        CREATE INDEX IF NOT EXISTS region_cells_by_region ON region_cells (region);
-        """;
-
-    // The compressed form comes first in a row: most clients take it, and SQLite reaches a later column of a
-    // large row only by reading through the overflow pages of those before it.
     private readonly ServiceDatabase database;
 
     public RegionStore(ServiceDatabase database)
     {
         this.database = database;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = schema;
-        command.ExecuteNonQuery();
     }
 
     /// <summary>

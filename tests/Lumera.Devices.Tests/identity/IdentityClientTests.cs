@@ -184,6 +184,44 @@ public sealed class IdentityClientTests : IAsyncLifetime
         Assert.Contains(server.RequestsTo(server.BaseUrl + "/identity/signout"), r => Encoding.UTF8.GetString(r.Body).Contains("rotated-refresh"));
     }
 
+    [Fact]
+    public async Task ALostRefreshAnswerKeepsTheSession()
+    {
+        // Between the client and the real service: the answer to the first refresh is lost after the service rotated the token.
+        using var server = new TestServer();
+        var refreshes = 0;
+        async Task forward(HttpContext context)
+        {
+            var body = server.RequestsTo(server.BaseUrl + context.Request.Path)[^1].Body;
+            using var http = new HttpClient();
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new("application/json");
+            using var answer = await http.PostAsync(services.BaseUrl + context.Request.Path, content);
+            if (context.Request.Path == "/identity/token" && Interlocked.Increment(ref refreshes) == 1)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.StatusCode = (int)answer.StatusCode;
+            context.Response.ContentType = "application/json";
+            await context.Response.Body.WriteAsync(await answer.Content.ReadAsByteArrayAsync());
+        }
+        server.Route("/identity/signup", forward);
+        server.Route("/identity/token", forward);
+        using var client = new IdentityClient(server.BaseUrl + "/identity", dataFolder);
+        var user = await client.CreateUserAsync(nextEmail(), password);
+
+        var token = await client.GetIdTokenAsync(forceRefresh: true);
+        using var nextLaunch = new IdentityClient(server.BaseUrl + "/identity", dataFolder);
+        var afterRestart = await nextLaunch.GetIdTokenAsync(forceRefresh: true);
+
+        // The lost answer's token was asked for again, got the same successor, and that one goes on.
+        Assert.Equal(3, server.RequestsTo(server.BaseUrl + "/identity/token").Count);
+        Assert.Equal(3, token.Split('.').Length);
+        Assert.Equal(3, afterRestart.Split('.').Length);
+        Assert.Equal(user, nextLaunch.CurrentUser);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("<html><body>401 Authorization Required</body></html>")]

@@ -112,7 +112,7 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
 
     public static TheoryData<string, string, string> BadFields => new()
     {
-        { "PUT", "firstname", new string('J', 1024 * 1000) },
+        { "PUT", "firstname", new string('J', 10_000) },
         { "PUT", "lastname", "Doe\u0000" },
         { "PUT", "location", "line one\nline two" },
         { "PUT", "birthday", "1970-13-45" },
@@ -121,6 +121,10 @@ public sealed class AccountApiTests : IClassFixture<ServiceFixture>
         { "PUT", "photo", "not a url" },
         { "PUT", "phone", new string('1', 100) },
         { "PUT", "address.city", "Z\u001b[2Jrich" },
+        { "PUT", "firstname", "Jane\u2028Admin" },
+        { "PUT", "middlename", "line\u2029break" },
+        { "PUT", "lastname", "\u202egnp.exe" },
+        { "POST", "lastname", "Doe\u2066" },
         { "POST", "firstname", new string('J', 101) },
     };
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumera.Services.Tests.Demo;
 
@@ -36,6 +37,37 @@ public sealed class DemoSeedingTests : IDisposable
         Assert.Equal(firstProjects, secondProjects);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AfterTheDemoAddressChangesTheOldDemoAccountNoLongerOpensWithTheDemoPassword(bool seededByAnEarlierVersion)
+    {
+        using var http = new HttpClient();
+        ServiceFixture.Session old;
+        await using (var first = await start(ServiceSettings.DefaultDemoPassword, ServiceSettings.DefaultDemoEmail))
+        {
+            using var signIn = await http.PostAsJsonAsync(first.IdentityBaseUrl + "/signin", new { email = ServiceSettings.DefaultDemoEmail, password = ServiceSettings.DefaultDemoPassword });
+            old = (await signIn.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
+        }
+        if (seededByAnEarlierVersion)
+        {
+            await using var services = await LumeraServices.StartAsync(new ServiceOptions { DataFolder = folder, SeedDemo = false, Configuration = TestDatabase.With(folder, new() { ["Identity:PasswordIterations"] = "1000" }) });
+            using var connection = services.Services.GetRequiredService<ServiceDatabase>().Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM demo_accounts";
+            command.ExecuteNonQuery();
+        }
+
+        await using var second = await start(ServiceSettings.DefaultDemoPassword, "Someone@Demo.Example");
+        using var oldAccount = await http.PostAsJsonAsync(second.IdentityBaseUrl + "/signin", new { email = ServiceSettings.DefaultDemoEmail, password = ServiceSettings.DefaultDemoPassword });
+        using var oldSession = await http.PostAsJsonAsync(second.IdentityBaseUrl + "/token", new { refreshToken = old.RefreshToken });
+        var (newUserId, _) = await projects(second, ServiceSettings.DefaultDemoPassword);
+
+        Assert.Equal(HttpStatusCode.BadRequest, oldAccount.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, oldSession.StatusCode);
+        Assert.NotEqual(old.UserId, newUserId);
+    }
+
     [Fact]
     public async Task WithoutSeedingThereIsNoDemoAccount()
     {
@@ -47,13 +79,13 @@ public sealed class DemoSeedingTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    private Task<RunningServices> start(string password) => LumeraServices.StartAsync(new ServiceOptions
+    private Task<RunningServices> start(string password, string email = "Someone@Demo.Example") => LumeraServices.StartAsync(new ServiceOptions
     {
         DataFolder = folder,
         Configuration = TestDatabase.With(folder, new()
         {
             ["Identity:PasswordIterations"] = "1000",
-            ["Demo:Email"] = "Someone@Demo.Example",
+            ["Demo:Email"] = email,
             ["Demo:Password"] = password,
         }),
     });

@@ -102,6 +102,19 @@ public sealed class RequestCheckTests : IClassFixture<ServiceFixture>
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("not-a-token")]
+    public async Task AnAccountRequestRefusedForItsTokenIsNotToBeStoredEither(string? token)
+    {
+        var user = await services.RegisterAsync();
+
+        using var refused = await services.SendAsync(HttpMethod.Get, $"account/user/{user.UserId}", token);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Equal("no-store", refused.Headers.CacheControl?.ToString());
+    }
+
+    [Theory]
     [InlineData("POST", "identity/signin", "{\"email\": 5, \"password\": \"x\"}", "email")]
     [InlineData("POST", "identity/signup", "[1, 2]", null)]
     [InlineData("PUT", "account/user/{user}", "{\"status\": \"active\"}", "status")]

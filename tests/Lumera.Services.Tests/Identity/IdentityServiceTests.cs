@@ -9,6 +9,8 @@ public sealed class IdentityServiceTests : IClassFixture<ServiceFixture>
 {
     private readonly ServiceFixture services;
 
+    private static readonly TimeSpan beyondTheGrace = TimeSpan.FromSeconds(11);
+
     public IdentityServiceTests(ServiceFixture services)
     {
         this.services = services;
@@ -125,7 +127,8 @@ public sealed class IdentityServiceTests : IClassFixture<ServiceFixture>
         using var rotated = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
         var successor = (await rotated.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
 
-        // Someone who copied the first token presents it after its owner has rotated it.
+        // Someone who copied the first token presents it after its owner has rotated it, past the grace for lost answers.
+        services.Clock.Advance(beyondTheGrace);
         using var reused = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
         using var afterReuse = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = successor.RefreshToken });
         using var otherSession = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = other.RefreshToken });
@@ -133,6 +136,42 @@ public sealed class IdentityServiceTests : IClassFixture<ServiceFixture>
         Assert.Equal(HttpStatusCode.Unauthorized, reused.StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, afterReuse.StatusCode);
         Assert.Equal(HttpStatusCode.OK, otherSession.StatusCode);
+    }
+
+    public enum Presentation
+    {
+        AgainWithinTheGrace,
+        AgainAfterTheGrace,
+        AgainAfterTheSuccessorWasUsed,
+    }
+
+    [Theory]
+    [InlineData(Presentation.AgainWithinTheGrace, HttpStatusCode.OK, HttpStatusCode.OK)]
+    [InlineData(Presentation.AgainAfterTheGrace, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized)]
+    [InlineData(Presentation.AgainAfterTheSuccessorWasUsed, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized)]
+    public async Task ARotatedTokenPresentedAgainGetsTheSameSuccessorOnlyWhileItsAnswerMayHaveBeenLost(Presentation presentation, HttpStatusCode again, HttpStatusCode latestAfterwards)
+    {
+        var account = await services.SignUpAsync();
+        var lost = await refresh(account.RefreshToken);
+        var latest = lost.RefreshToken;
+        if (presentation == Presentation.AgainAfterTheGrace)
+        {
+            services.Clock.Advance(beyondTheGrace);
+        }
+        if (presentation == Presentation.AgainAfterTheSuccessorWasUsed)
+        {
+            latest = (await refresh(lost.RefreshToken)).RefreshToken;
+        }
+
+        using var presentedAgain = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = account.RefreshToken });
+        using var afterwards = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken = latest });
+
+        Assert.Equal(again, presentedAgain.StatusCode);
+        if (again == HttpStatusCode.OK)
+        {
+            Assert.Equal(lost.RefreshToken, (await presentedAgain.Content.ReadFromJsonAsync<ServiceFixture.Session>())!.RefreshToken);
+        }
+        Assert.Equal(latestAfterwards, afterwards.StatusCode);
     }
 
     [Theory]
@@ -187,5 +226,12 @@ public sealed class IdentityServiceTests : IClassFixture<ServiceFixture>
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, retry.StatusCode);
+    }
+
+    private async Task<ServiceFixture.Session> refresh(string refreshToken)
+    {
+        using var answer = await services.Http.PostAsJsonAsync("identity/token", new { refreshToken });
+        answer.EnsureSuccessStatusCode();
+        return (await answer.Content.ReadFromJsonAsync<ServiceFixture.Session>())!;
     }
 }

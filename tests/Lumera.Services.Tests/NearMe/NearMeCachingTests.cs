@@ -125,7 +125,7 @@ public class NearMeCachingTests : IClassFixture<NearMeServiceFixture>
             Assert.Equal(HttpStatusCode.OK, next.StatusCode);
             Assert.NotEqual(now.Headers.ETag, next.Headers.ETag);
             Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
-            Assert.Null(anonymous.Headers.CacheControl?.Public);
+            Assert.False(anonymous.Headers.CacheControl?.Public ?? false);
         }
         finally
         {

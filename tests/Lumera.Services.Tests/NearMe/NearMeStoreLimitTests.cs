@@ -88,6 +88,39 @@ public sealed class NearMeStoreLimitTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, otherUser.StatusCode);
     }
 
+    [Fact]
+    public async Task AStoredLayerReadAgainIsAnsweredFromMemoryWithoutTheDatabase()
+    {
+        using var user = await signUpAsync();
+        var token = cell(20);
+        var made = await terrain(user, token);
+        await terrain(user, token);
+        execute($"DELETE FROM nearme_layers WHERE token = '{token}'");
+
+        var fromMemory = await terrain(user, token);
+
+        Assert.Equal(made, fromMemory);
+        // Not made and stored again: the answer came from memory.
+        Assert.DoesNotContain(token, stored());
+    }
+
+    [Fact]
+    public async Task AReadFromMemoryStillCountsAsAUseOfTheStoredLayer()
+    {
+        using var user = await signUpAsync();
+        var (first, second, third) = (cell(30), cell(31), cell(32));
+        foreach (var token in new[] { first, second, first, second })
+        {
+            await terrain(user, token);
+        }
+        clock.Now += TimeSpan.FromMinutes(2);
+        await terrain(user, second);
+
+        await terrain(user, third);
+
+        Assert.Equal([second, third], stored());
+    }
+
     private static string cell(int index)
     {
         var id = S2CellId.FromToken(NearMeCells.TokenAt(47.3769, 8.5417));
@@ -117,6 +150,14 @@ public sealed class NearMeStoreLimitTests : IAsyncLifetime
             tokens.Add(reader.GetString(0));
         }
         return tokens;
+    }
+
+    private void execute(string sql)
+    {
+        using var connection = services.Services.GetRequiredService<ServiceDatabase>().Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     private NearMeStore store() => services.Services.GetRequiredService<NearMeStore>();

@@ -224,4 +224,20 @@ public sealed class PortalTests : IClassFixture<ServiceFixture>
         Assert.DoesNotContain(line, c => c is '\r' or '\n' or '\x1b' or '\x7f');
         Assert.Contains("/portal/x\\x0d\\x0a2026-06-01 GET /portal/privacy-policy 200\\x1b[2J\\x7f 404", line);
     }
+
+    [Theory]
+    [InlineData("%E2%80%A8", "\\u2028")]
+    [InlineData("%E2%80%A9", "\\u2029")]
+    [InlineData("%E2%80%AE", "\\u202e")]
+    [InlineData("%E2%81%A6", "\\u2066")]
+    public async Task LineSeparatorsAndDirectionMarksInAPathAreEscapedInTheLog(string encoded, string escaped)
+    {
+        var marker = Guid.NewGuid().ToString("N");
+
+        (await services.Http.GetAsync($"portal/{marker}{encoded}gnp.exe")).Dispose();
+
+        var line = Assert.Single(services.Log.Lines, l => l.Contains(marker));
+        Assert.DoesNotContain(line, c => c is '\u2028' or '\u2029' or '\u202e' or '\u2066');
+        Assert.Contains($"/portal/{marker}{escaped}gnp.exe 404", line);
+    }
 }
