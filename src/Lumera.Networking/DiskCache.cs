@@ -15,7 +15,7 @@ namespace Halcyonworks.Caching;
 /// </remarks>
 public sealed class DiskCache : ICache
 {
-    /// <summary>The index file, in the game's data folder beside the cache folder, which a clear empties.</summary>
+    /// <summary>The index file, in the game's data folder beside the cache folder.</summary>
     public const string IndexFileName = "CacheIndex.jsonl";
 
     /// <summary>The stored setting that held the index before it had a file of its own; read once, to move it.</summary>
