@@ -54,10 +54,10 @@ public sealed class AreaDownload : Component
     /// <summary>Time left at the pace so far; null before the first address is done.</summary>
     public TimeSpan? TimeLeft => ItemsDone == 0 || !IsRunning ? null : TimeSpan.FromSeconds((Game.Time.UnscaledTime - startedAt) / ItemsDone * (ItemCount - ItemsDone));
 
-    /// <summary>Starts downloading the items of an area; refused while a download runs.</summary>
+    /// <summary>Starts downloading the items of an area; refused while a download runs, and for no items.</summary>
     public bool Begin(string areaName, Epsg4326 areaCentre, int areaRadiusMeters, IReadOnlyList<AreaItem> items)
     {
-        if (IsRunning || loader is null || stack is null)
+        if (IsRunning || loader is null || stack is null || items.Count == 0)
         {
             return false;
         }
@@ -76,10 +76,6 @@ public sealed class AreaDownload : Component
         (CellCount, CellsDone, ItemCount, ItemsDone, Failed, Bytes, IsCancelled, Summary) = (leftPerCell.Count, 0, items.Count, 0, 0, 0, false, null);
         startedAt = Game.Time.UnscaledTime;
         running = Math.Min(MaxConcurrent, pending.Count);
-        if (running == 0)
-        {
-            finish();
-        }
         for (var i = 0; i < running; i++)
         {
             StartRoutine(work());

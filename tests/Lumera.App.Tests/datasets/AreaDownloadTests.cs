@@ -190,6 +190,7 @@ public sealed class AreaDownloadTests : IDisposable
         Assert.True(download.IsCancelled);
         Assert.StartsWith("Cancelled after ", download.Summary);
         Assert.Empty(OfflineAreas.Of(game.Game).All);
-        Assert.False(download.Begin("Empty", place, 1000, []) && download.IsRunning);
+        Assert.False(download.Begin("Empty", place, 1000, []));
+        Assert.Empty(OfflineAreas.Of(game.Game).All);
     }
 }
