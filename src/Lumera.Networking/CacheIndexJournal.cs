@@ -295,13 +295,13 @@ internal sealed class CacheIndexJournal
         buffer.Write("\n"u8);
     }
 
-    // Read member by member rather than as a document: a game reads tens of thousands of lines at its first cache.
+    // Read member by member into a line's few fields rather than as a document: a game reads tens of thousands of lines at its first cache.
     private static Change parse(ReadOnlySpan<byte> line)
     {
         try
         {
             var reader = new Utf8JsonReader(line);
-            var members = new Dictionary<string, object?>(8, StringComparer.Ordinal);
+            var fields = new LineFields();
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 throw new FormatException("A line of the cache index is not a JSON object.");
@@ -310,20 +310,13 @@ internal sealed class CacheIndexJournal
             {
                 var name = reader.GetString()!;
                 reader.Read();
-                members[name] = reader.TokenType switch
-                {
-                    JsonTokenType.String => reader.GetString(),
-                    JsonTokenType.Number => reader.GetInt64(),
-                    JsonTokenType.Null => null,
-                    JsonTokenType.True => true,
-                    _ => throw new FormatException($"The member \"{name}\" of a line of the cache index has no plain value."),
-                };
+                fields.Set(name, ref reader);
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
             {
                 throw new FormatException("A line of the cache index does not end with its object.");
             }
-            return changeOf(members);
+            return fields.ToChange();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
         {
@@ -331,46 +324,109 @@ internal sealed class CacheIndexJournal
         }
     }
 
-    private static Change changeOf(Dictionary<string, object?> members)
+    /// <summary>The members of one line as read; a member of another name or kind is no field.</summary>
+    private struct LineFields
     {
-        if (members.ContainsKey("put"))
+        private string? put;
+        private string? use;
+        private string? remove;
+        private string? priorityOf;
+        private string? path;
+        private string? version;
+        private string? etag;
+        private string? expiration;
+        private bool expirationNull;
+        private long? size;
+        private long? priority;
+        private long? used;
+        private long? value;
+        private bool clear;
+
+        public void Set(string name, ref Utf8JsonReader reader)
         {
-            return Change.Put(new Entry(
-                textOf(members, "put"),
-                DiskCache.PlainFileName(textOf(members, "path")),
-                textOf(members, "version"),
-                members.TryGetValue("expiration", out var expiration) && expiration is null
-                    ? null
-                    : CacheTimes.ToUtc(DateTime.Parse(textOf(members, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
-                members.ContainsKey("etag") ? textOf(members, "etag") : null,
-                numberOf(members, "size"),
-                checked((int)numberOf(members, "priority")),
-                numberOf(members, "used")));
+            switch (name, reader.TokenType)
+            {
+                case ("put", JsonTokenType.String):
+                    put = reader.GetString();
+                    break;
+                case ("use", JsonTokenType.String):
+                    use = reader.GetString();
+                    break;
+                case ("remove", JsonTokenType.String):
+                    remove = reader.GetString();
+                    break;
+                case ("priority", JsonTokenType.String):
+                    priorityOf = reader.GetString();
+                    break;
+                case ("priority", JsonTokenType.Number):
+                    priority = reader.GetInt64();
+                    break;
+                case ("path", JsonTokenType.String):
+                    path = reader.GetString();
+                    break;
+                case ("version", JsonTokenType.String):
+                    version = reader.GetString();
+                    break;
+                case ("etag", JsonTokenType.String):
+                    etag = reader.GetString();
+                    break;
+                case ("expiration", JsonTokenType.String):
+                    expiration = reader.GetString();
+                    break;
+                case ("expiration", JsonTokenType.Null):
+                    expirationNull = true;
+                    break;
+                case ("size", JsonTokenType.Number):
+                    size = reader.GetInt64();
+                    break;
+                case ("used", JsonTokenType.Number):
+                    used = reader.GetInt64();
+                    break;
+                case ("value", JsonTokenType.Number):
+                    value = reader.GetInt64();
+                    break;
+                case ("clear", JsonTokenType.True):
+                    clear = true;
+                    break;
+                case (_, JsonTokenType.StartObject or JsonTokenType.StartArray):
+                    throw new FormatException($"The member \"{name}\" of a line of the cache index has no plain value.");
+            }
         }
-        if (members.ContainsKey("use"))
+
+        public readonly Change ToChange()
         {
-            return Change.Use(textOf(members, "use"), numberOf(members, "used"));
+            if (put is not null)
+            {
+                return Change.Put(new Entry(
+                    put,
+                    DiskCache.PlainFileName(path),
+                    required(version, "version"),
+                    expirationNull ? null : CacheTimes.ToUtc(DateTime.Parse(required(expiration, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
+                    etag,
+                    required(size, "size"),
+                    checked((int)required(priority, "priority")),
+                    required(used, "used")));
+            }
+            if (use is not null)
+            {
+                return Change.Use(use, required(used, "used"));
+            }
+            if (remove is not null)
+            {
+                return Change.Remove(remove, required(path, "path"));
+            }
+            if (priorityOf is not null)
+            {
+                return Change.PriorityOf(priorityOf, required(path, "path"), checked((int)required(value, "value")));
+            }
+            return clear ? Change.Clear : throw new FormatException("A line of the cache index is no change it knows.");
         }
-        if (members.ContainsKey("remove"))
-        {
-            return Change.Remove(textOf(members, "remove"), textOf(members, "path"));
-        }
-        if (members.ContainsKey("priority"))
-        {
-            return Change.PriorityOf(textOf(members, "priority"), textOf(members, "path"), checked((int)numberOf(members, "value")));
-        }
-        if (members.TryGetValue("clear", out var clear) && clear is true)
-        {
-            return Change.Clear;
-        }
-        throw new FormatException("A line of the cache index is no change it knows.");
+
+        private static T required<T>(T? field, string name)
+            where T : class => field ?? throw new FormatException($"A line of the cache index has no \"{name}\" of its kind.");
+
+        private static long required(long? field, string name) => field ?? throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
     }
-
-    private static string textOf(Dictionary<string, object?> members, string name) =>
-        members.TryGetValue(name, out var value) && value is string text ? text : throw new FormatException($"A line of the cache index has no text \"{name}\".");
-
-    private static long numberOf(Dictionary<string, object?> members, string name) =>
-        members.TryGetValue(name, out var value) && value is long number ? number : throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
 
     /// <summary>One entry as the file holds it.</summary>
     internal sealed record Entry(string Key, string Path, string Version, DateTime? Expiration, string? ETag, long Size, int Priority, long LastUse);
