@@ -16,7 +16,7 @@ namespace Lumera.Bench;
 /// moved beside built again with --reload-bench, or the import of 100,000 features from
 /// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
 /// through the account API beside the import library alone with --upload-bench, or the region import beside
-/// osmium and gdalwarp with --region-bench.
+/// osmium and gdalwarp with --region-bench, or a 5 km offline area beside a bare HttpClient with --area-download.
 /// </summary>
 public static class Program
 {
@@ -30,6 +30,11 @@ public static class Program
         if (args.Contains(ServiceLoadBenchmark.SignInSwitch) || args.Contains(ServiceLoadBenchmark.LoadSwitch))
         {
             return await ServiceLoadBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(AreaDownloadBenchmark.Switch))
+        {
+            return await AreaDownloadBenchmark.RunAsync(args);
         }
 
         if (args.Contains(NearMeReadBenchmark.Switch))

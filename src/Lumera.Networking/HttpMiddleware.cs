@@ -35,6 +35,8 @@ public sealed class HttpMiddleware : INetworkMiddleware
         }
         yield return transfer.Send();
         bearer.NoteRefusal(transfer);
+        request.statusCode = transfer.StatusCode;
+        request.retryAfter = transfer.RetryAfter;
         if (transfer.IsError)
         {
             request.error = transfer.Error;

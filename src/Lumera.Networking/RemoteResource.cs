@@ -57,6 +57,13 @@ public sealed class RemoteResource : Component
         StartRoutine(middlewares is null ? LoadResource(request) : Process(middlewares, request));
     }
 
+    /// <summary>Runs one request through the stack as a step of the caller's routine, joining no other load: for callers that read the whole request back (its status, the wait asked for).</summary>
+    public IEnumerator Fetch(Request request, IMiddlewareStack stack)
+    {
+        request.inProgress = true;
+        return Process(stack.GetMiddlewares(), request);
+    }
+
     /// <summary>Runs the forward pass until a middleware produces a response, then the return steps before it, then reports.</summary>
     internal IEnumerator Process(INetworkMiddleware[] middlewares, Request request)
     {

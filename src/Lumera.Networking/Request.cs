@@ -22,6 +22,12 @@ public sealed class Request
 
     public Action<string>? onError;
 
+    /// <summary>How long the server asked to wait before the next try, when its refusal said.</summary>
+    public TimeSpan? retryAfter;
+
+    /// <summary>The HTTP status of the transfer, 0 while none ran or none answered.</summary>
+    public long statusCode;
+
     /// <summary>The body text; the first middleware that sets it ends the forward pass.</summary>
     public string? response;
 

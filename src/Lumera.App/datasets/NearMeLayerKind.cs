@@ -23,6 +23,9 @@ internal sealed class NearMeLayerKind
     /// <summary>The kinds a reload fetches for every target cell, in fetch order; the current layer has its own timer.</summary>
     public static readonly NearMeLayerKind[] Fixed = [Terrain, PointsOfInterest, Roads, Trails, Rivers];
 
+    /// <summary>Every kind, the current layer too: what an area download takes.</summary>
+    public static readonly NearMeLayerKind[] All = [.. Fixed, Current];
+
     private readonly Func<string, string> url;
 
     private NearMeLayerKind(Func<string, string> url, string prefix, string stylesheetName, string? urlLogFormat, string failureFormat)

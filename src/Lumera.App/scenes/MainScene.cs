@@ -43,7 +43,8 @@ public static class MainScene
         var guide = GuidePanel.Build(UiLook.Canvas(game).Transform, manager);
         MapPanel.Build(UiLook.Canvas(game).Transform, manager, chrome.Identify, guide);
         SearchPanel.Build(UiLook.OverlayCanvas(game).Transform, manager, chrome.Identify, guide);
-        HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
+        var help = HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
+        OfflineAreasScreen.Build(game, UiLook.OverlayCanvas(game), help.Panel, manager);
         IntroScreen.Build();
         AccountPanel.Build();
         var position = SensorsScene.Build(game, manager, camera);
@@ -61,7 +62,7 @@ public static class MainScene
         var gameManager = new SceneObject(SceneObjectNames.GameManager);
         gameManager.AddComponent<RemoteResource>();
         var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
-        return gameManager.AddComponent<DatasetManager>(m =>
+        var manager = gameManager.AddComponent<DatasetManager>(m =>
         {
             m.autoLoadRemoteResource = currentLoader;
             m.datasetContainer = datasets.Transform;
@@ -69,6 +70,8 @@ public static class MainScene
             m.enableGps = gameEvent(game, EnableGpsEvent);
             m.disableCamera = gameEvent(game, DisableCameraEvent);
         });
+        gameManager.AddComponent<DisplayDistanceFilter>(f => f.datasetManager = manager);
+        return manager;
     }
 
     public static Camera BuildCamera()

@@ -59,7 +59,16 @@ public static class SensorsScene
         public static Vector2 SliderPoint(int row, float fraction, Vector2 window) =>
             new(window.X + PanelAt.X - RowSize.X + NameWidth + fraction * SliderSize.X, window.Y + PanelAt.Y - (CalibrationRows - row) * RowSize.Y + RowSize.Y / 2);
 
-        public const int CalibrationRows = 6;
+        public const int CalibrationRows = 7;
+
+        public static readonly Vector2 ResetSize = new(80, 26);
+
+        /// <summary>The calibration's "Reset", just above the panel's top-right corner, from the panel's top-left corner.</summary>
+        public static readonly Vector2 ResetAt = new(RowSize.X - ResetSize.X, -ResetSize.Y - 4);
+
+        /// <summary>The window point of the calibration's "Reset".</summary>
+        public static Vector2 ResetCentre(Vector2 window) =>
+            new(window.X + PanelAt.X - RowSize.X + ResetAt.X + ResetSize.X / 2, window.Y + PanelAt.Y - CalibrationRows * RowSize.Y + ResetAt.Y + ResetSize.Y / 2);
     }
 
     public static readonly Color SwitchColor = new(0.1f, 0.1f, 0.15f, 0.75f);
@@ -82,7 +91,7 @@ public static class SensorsScene
             toggle.ToggleToVR();
         });
         buildCompass(controls.Transform, drag);
-        var panel = buildCalibration(controls.Transform, manager);
+        var panel = buildCalibration(controls.Transform, manager, new StoredCalibration(game.Settings));
         buildButtons(controls.Transform, [("Switch camera", pictures.SwitchCamera), ("Sync compass", rotation.SyncCompass), ("Reset turn", drag.Reset), ("Calibrate", () => panel.SetActive(!panel.ActiveSelf))]);
         return position;
     }
@@ -244,8 +253,8 @@ public static class SensorsScene
         return picture;
     }
 
-    /// <summary>Six rows of name, slider and value: field of view, obliqueness, then the scale and offsets of the dataset container.</summary>
-    private static SceneObject buildCalibration(Transform canvas, DatasetManager manager)
+    /// <summary>Seven rows of name, slider and value: field of view, obliqueness, the scale and offsets of the dataset container, then the display distance.</summary>
+    private static SceneObject buildCalibration(Transform canvas, DatasetManager manager, StoredCalibration stored)
     {
         var rows = Layout.CalibrationRows;
         var size = new Vector2(Layout.RowSize.X, Layout.RowSize.Y * rows);
@@ -253,7 +262,7 @@ public static class SensorsScene
         panel.Rect.Place(Vector2.One, Layout.PanelAt, size);
         var target = manager.datasetContainer?.SceneObject;
         var apply = canvas.SceneObject.AddComponent<ApplyCalibration>();
-        void row<TSlider, TText>(int index, string name, float min, float max, float start)
+        void row<TSlider, TText>(int index, string name, string key, float min, float max, float start)
             where TSlider : CalibrationSlider, new()
             where TText : CalibrationValueText, new()
         {
@@ -267,7 +276,7 @@ public static class SensorsScene
             slider.Rect.Place(Vector2.Zero, new Vector2(Layout.NameWidth, y + (Layout.RowSize.Y - Layout.SliderSize.Y) / 2), Layout.SliderSize);
             slider.MinValue = min;
             slider.MaxValue = max;
-            slider.Value = start;
+            stored.Keep(slider, key, start);
             var update = slider.SceneObject.AddComponent<TSlider>(s =>
             {
                 if (s is TargetCalibrationSlider targeted)
@@ -290,12 +299,16 @@ public static class SensorsScene
                 }
             });
         }
-        row<UpdateFieldOfView, SetFieldOfViewText>(0, "Field of view", Layout.FieldOfViewMin, Layout.FieldOfViewMax, Layout.FieldOfViewStart);
-        row<UpdateHorizontalObliqueness, SetHorizontalObliquenessText>(1, "Obliqueness", -0.5f, 0.5f, 0);
-        row<UpdateScale, SetScaleText>(2, "Scale", 0.25f, 4, 1);
-        row<UpdateXOffset, SetXOffsetText>(3, "X offset", -300, 300, 0);
-        row<UpdateYOffset, SetYOffsetText>(4, "Y offset", -300, 300, 0);
-        row<UpdateZOffset, SetZOffsetText>(5, "Z offset", -300, 300, 0);
+        row<UpdateFieldOfView, SetFieldOfViewText>(0, "Field of view", "Calibration.FieldOfView", Layout.FieldOfViewMin, Layout.FieldOfViewMax, Layout.FieldOfViewStart);
+        row<UpdateHorizontalObliqueness, SetHorizontalObliquenessText>(1, "Obliqueness", "Calibration.Obliqueness", -0.5f, 0.5f, 0);
+        row<UpdateScale, SetScaleText>(2, "Scale", "Calibration.Scale", 0.25f, 4, 1);
+        row<UpdateXOffset, SetXOffsetText>(3, "X offset", "Calibration.XOffset", -300, 300, 0);
+        row<UpdateYOffset, SetYOffsetText>(4, "Y offset", "Calibration.YOffset", -300, 300, 0);
+        row<UpdateZOffset, SetZOffsetText>(5, "Z offset", "Calibration.ZOffset", -300, 300, 0);
+        row<UpdateDisplayDistance, SetDisplayDistanceText>(6, "Display distance", "DisplayDistance", DisplayDistance.MinMeters, DisplayDistance.MaxMeters, DisplayDistance.MaxMeters);
+        var reset = ControlFactory.CreateButton(panel.Transform, "Reset Calibration", "Reset", Layout.ResetSize);
+        reset.Rect.Place(Vector2.Zero, Layout.ResetAt, Layout.ResetSize);
+        reset.OnClick.Add(stored.Reset);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

@@ -67,7 +67,8 @@ public static class UiLook
         button.Rect.Place(anchor, position, size);
         var background = button.SceneObject.GetComponent<Image>()!;
         background.Color = RowColor;
-        var text = button.SceneObject.GetComponentInChildren<TextView>()!;
+        // The parent may be a panel built hidden.
+        var text = button.SceneObject.GetComponentInChildren<TextView>(includeInactive: true)!;
         text.Color = TextColor;
         text.FontSize = FontSize;
         button.OnClick.Add(onClick);

@@ -1,7 +1,7 @@
 using Lumera.Engine;
 
 /// <summary>A calibration slider: its slider is on its own object, and its value is applied when the scene starts (<see cref="ApplyCalibration"/>), when it starts and whenever the slider moves.</summary>
-/// <remarks>Nothing is stored: values last until the scene is unloaded.</remarks>
+/// <remarks>The scene keeps the slider values the user set (<see cref="StoredCalibration"/>).</remarks>
 public abstract class CalibrationSlider : Component
 {
     public Slider? slider;

@@ -40,6 +40,9 @@ public sealed class HttpTransfer : IWait
     /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
     public long StatusCode { get; private set; }
 
+    /// <summary>How long the server asked to wait before asking again ("Retry-After"), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>The response body as UTF-8 text (empty when there was none).</summary>
     public string Text { get; private set; } = string.Empty;
 
@@ -84,7 +87,7 @@ public sealed class HttpTransfer : IWait
 
     private async Task run()
     {
-        (long Status, string Body, string? Error, string? ETag) result;
+        (long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter) result;
         try
         {
             result = await transfer().ConfigureAwait(false);
@@ -92,7 +95,7 @@ public sealed class HttpTransfer : IWait
         catch (Exception e)
         {
             // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
-            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null);
+            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null, null);
         }
         owner.MainThread.Enqueue(() =>
         {
@@ -100,12 +103,13 @@ public sealed class HttpTransfer : IWait
             Text = result.Body;
             ResponseETag = result.ETag;
             Error = result.Error;
+            RetryAfter = result.RetryAfter;
             IsError = result.Error is not null;
             IsDone = true;
         });
     }
 
-    private async Task<(long Status, string Body, string? Error, string? ETag)> transfer()
+    private async Task<(long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter)> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
@@ -137,28 +141,32 @@ public sealed class HttpTransfer : IWait
             // 304 answers a request that named the copy it holds: that copy is still good, which is no failure.
             if (!response.IsSuccessStatusCode && response.StatusCode != System.Net.HttpStatusCode.NotModified)
             {
-                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag);
+                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag, retryAfter(response.Headers.RetryAfter));
             }
-            return (status, body, null, etag);
+            return (status, body, null, etag, null);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.", null);
+            return (0, string.Empty, "The transfer was cancelled.", null, null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null);
+            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null, null);
         }
         catch (AnswerTooLargeException e)
         {
             owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
-            return (status, string.Empty, e.Message, null);
+            return (status, string.Empty, e.Message, null, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}", null);
+            return (0, string.Empty, $"Network error: {innermost(e).Message}", null, null);
         }
     }
+
+    /// <summary>A delay as it stands, or the time until a date; never below zero.</summary>
+    private static TimeSpan? retryAfter(RetryConditionHeaderValue? header) =>
+        header?.Delta ?? (header?.Date is { } date ? TimeSpan.FromTicks(Math.Max(0, (date - DateTimeOffset.UtcNow).Ticks)) : null);
 
     private static Exception innermost(Exception e)
     {
