@@ -28,6 +28,9 @@ public sealed class ColdCellBurstTests : IDisposable
         if (overPostgres)
         {
             TestDatabase.Shared(folder, settings);
+            // The server is shared by the whole run; a pool of the default size would take most of its connections.
+            // The instance starved with any pool size, since it waited for threads, not connections.
+            settings["Services:Database"] = new Npgsql.NpgsqlConnectionStringBuilder(settings["Services:Database"]) { MaxPoolSize = 20 }.ConnectionString;
         }
         await using var instance = await ServiceProcess.StartAsync(folder, settings);
         using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
