@@ -186,8 +186,8 @@ internal static class DatasetBenchmark
         }
         using (var game = headless())
         {
-            var points = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Sphere)!;
-            var label = Halcyonworks.Caching.CachedResource.Load<Template>(Prefabs.Label)!;
+            var points = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Sphere)!;
+            var label = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Label)!;
             var dataset = Points(PointCount);
             var parent = new SceneObject("Data").Transform;
             var labels = new SceneObject("Labels").Transform;
@@ -292,23 +292,24 @@ internal static class DatasetBenchmark
         var scanned = cells();
         var indexed = cells();
         indexed.InstantiateDEM(Vector3.Zero, null, new Stylesheet([]));
+        var surface = DatasetInstance.Of(indexed).Surface;
         var targets = Enumerable.Range(0, 2000).Select(_ => new Vector3(-13_600_000f + ((float)random.NextDouble() * 1920), 0, 6_040_000f + ((float)random.NextDouble() * 1920))).ToArray();
         var sink = 0f;
-        double perLookup(Dataset d, int rounds)
+        double perLookup(Func<Vector3, Vector3> closest, int rounds)
         {
             var clock = Stopwatch.StartNew();
             for (var r = 0; r < rounds; r++)
             {
                 foreach (var t in targets)
                 {
-                    sink += d.ClosestPointXZ(t).Y;
+                    sink += closest(t).Y;
                 }
             }
             return clock.Elapsed.TotalMicroseconds / (rounds * targets.Length);
         }
-        perLookup(indexed, 5);
-        var scan = perLookup(scanned, 1);
-        var index = perLookup(indexed, 50);
+        perLookup(surface.ClosestPointXZ, 5);
+        var scan = perLookup(scanned.ClosestPointXZ, 1);
+        var index = perLookup(surface.ClosestPointXZ, 50);
         GC.KeepAlive(sink);
         return (scan, index);
     }

@@ -10,7 +10,8 @@ namespace Lumera.Bench;
 /// <see cref="DiskCache"/> with 100 to 10,000 entries of 4 KB: a hit, a put of a new text under the same
 /// version, a put of a new version (which flushes the index first), a put with the end of its frame, and the
 /// flush at the end of the frame after a put, beside reading and writing the same file bare
-/// (and durably, as the cache writes its files).
+/// (and durably, as the cache writes its files); and a new cache of the game (as each new stack makes one),
+/// beside parsing the index's JSON bare, which every new cache did before the index was read once per game.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -93,5 +94,16 @@ public class DiskCacheBenchmark
     {
         game!.Settings.SetString("Bench.Touch", (++putCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
         game.Step();
+    }
+
+    /// <summary>What a new stack, a sign-out or forgetting one unreadable copy costs in the game's disk cache.</summary>
+    [Benchmark]
+    public DiskCache NewCache() => new(game!);
+
+    [Benchmark]
+    public int BareIndexParse()
+    {
+        using var document = JsonDocument.Parse(game!.Settings.GetString(DiskCache.CacheIndexKey));
+        return document.RootElement.GetPropertyCount();
     }
 }

@@ -9,7 +9,7 @@ namespace Lumera.Bench;
 /// <summary>
 /// "Main" headless in this process, signed in on the benchmark's own services at the demo place:
 /// the CPU cost of a frame with the 10,000-point noise survey built and coloured by its level,
-/// beside the same "Main" before the survey is switched on (the near-me layers alone).
+/// beside the same "Main" before the survey is switched on (the near-me layers alone), and with the map open beside the view.
 /// </summary>
 internal static class HeadlessMainBenchmark
 {
@@ -19,6 +19,29 @@ internal static class HeadlessMainBenchmark
     public static async Task<int> RunAsync(string[] args)
     {
         var frames = FrameBenchmark.Option(args, "--frames", 600);
+        return await InMainAsync((game, data, manager) =>
+        {
+            var nearMe = time(game, frames);
+
+            var project = manager.UserInfo.projects.First(p => p.id == "environment");
+            manager.ToggleDataset(project, project.datasets!.First(d => d.id == "noise-survey"));
+            StepUntil(game, data, () => game.Scenes.FindObjectsOfType<PointColor>().Count() >= 10_000, "the survey's points");
+            manager.ToggleAttribute("level_db");
+            var survey = time(game, frames);
+            UiLook.Canvas(game).Transform.Find(MapPanel.MapName)!.SceneObject.SetActive(true);
+            var withMap = time(game, frames);
+
+            Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the same with the map open: median {withMap.Median:F3}, p99 {withMap.P99:F3}"));
+            return 0;
+        });
+    }
+
+    /// <summary>Runs <paramref name="measure"/> on "Main" headless, signed in on the benchmark's own services at the demo place, once the projects and the terrain are there; with the game, its data folder and the dataset manager.</summary>
+    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure)
+    {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
         try
@@ -34,32 +57,21 @@ internal static class HeadlessMainBenchmark
             WebPortal.Configure(services.WebPortalBaseUrl);
             using var identity = new IdentityClient(services.IdentityBaseUrl, data);
             IdentityClient.SetDefaultInstance(identity);
-            DeviceServices.Of(game).Location = new FixedLocationSource(47.3769, 8.5417);
+            Devices.Location(game).Current = new FixedLocationSource(47.3769, 8.5417);
             Prefabs.Register(game);
             LoginScene.Register(game);
             MainScene.Register(game);
             game.Scenes.Load(SceneNames.Login);
 
-            stepUntil(game, data, () => Singleton<Authentication>.Instance is not null, "the sign-in state");
+            StepUntil(game, data, () => Singleton<Authentication>.Instance is not null, "the sign-in state");
             // It takes up its identity client once the service has answered its check.
             var check = Stopwatch.StartNew();
-            stepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
+            StepUntil(game, data, () => check.Elapsed > TimeSpan.FromSeconds(2), "the identity check");
             Singleton<Authentication>.Instance!.Login("demo@lumera.local", "lumera-demo");
-            stepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
-            var manager = game.Scenes.FindObject(MainScene.GameManagerName)!.GetComponent<DatasetManager>()!;
-            stepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
-            var nearMe = time(game, frames);
-
-            var project = manager.UserInfo.projects.First(p => p.id == "environment");
-            manager.ToggleDataset(project, project.datasets!.First(d => d.id == "noise-survey"));
-            stepUntil(game, data, () => game.Scenes.FindObjectsOfType<PointColor>().Count() >= 10_000, "the survey's points");
-            manager.ToggleAttribute("level_db");
-            var survey = time(game, frames);
-
-            Console.WriteLine($"Main headless at the demo place, {frames} frames per side after 100 to warm up; CPU ms of the frame thread per frame" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"near-me layers only: median {nearMe.Median:F3}, p99 {nearMe.P99:F3}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with the noise survey (10,000 points) coloured by level_db: median {survey.Median:F3}, p99 {survey.P99:F3}"));
-            return 0;
+            StepUntil(game, data, () => game.Scenes.Active.Name == SceneNames.Main, "Main");
+            var manager = game.Scenes.FindObject(SceneObjectNames.GameManager)!.GetComponent<DatasetManager>()!;
+            StepUntil(game, data, () => manager.UserInfo.projects.Length > 0 && manager.digitalElevationModels.Count > 0 && !manager.RemoteResourceBusy, "the projects and the terrain");
+            return measure(game, data, manager);
         }
         finally
         {
@@ -68,7 +80,7 @@ internal static class HeadlessMainBenchmark
     }
 
     // Loads and sign-ins finish on other threads: the frames go on at a gentle pace until they have.
-    private static void stepUntil(Game game, string data, Func<bool> done, string what)
+    internal static void StepUntil(Game game, string data, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

@@ -26,11 +26,11 @@ public static class ImportBenchmark
         try
         {
             var geoJson = Path.Combine(folder, "bench.geojson");
-            writeGeoJson(geoJson, features);
+            WriteGeoJson(geoJson, features);
             var geoPackage = Path.Combine(folder, "bench.gpkg");
             var swissPackage = Path.Combine(folder, "bench-lv95.gpkg");
-            ogr2ogr("-f", "GPKG", "-nln", "bench", geoPackage, geoJson);
-            ogr2ogr("-f", "GPKG", "-nln", "bench", "-t_srs", "EPSG:2056", swissPackage, geoJson);
+            Ogr2ogr("-f", "GPKG", "-nln", "bench", geoPackage, geoJson);
+            Ogr2ogr("-f", "GPKG", "-nln", "bench", "-t_srs", "EPSG:2056", swissPackage, geoJson);
             Console.WriteLine($"import of {features:N0} features (60% points, 30% lines of 5 vertices, 10% polygons with a hole), {rounds} rounds, sides alternating; {Environment.ProcessorCount} processors, shared machine");
             Console.WriteLine("  import: first and second import in one process (the first pays for compiling the code); frame loop sleeps 16 ms a frame");
             Console.WriteLine("  file                  side      seconds        peak MB  longest frame ms (importing / idle)  GC pauses of the first import");
@@ -171,7 +171,7 @@ public static class ImportBenchmark
         return figures;
     }
 
-    private static void ogr2ogr(params string[] arguments)
+    internal static void Ogr2ogr(params string[] arguments)
     {
         var start = new ProcessStartInfo("ogr2ogr") { RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)
@@ -188,7 +188,7 @@ public static class ImportBenchmark
     }
 
     /// <summary>The same features every run, around Bern.</summary>
-    private static void writeGeoJson(string path, int features)
+    internal static void WriteGeoJson(string path, int features)
     {
         var random = new Random(20261226);
         using var file = File.Create(path);

@@ -39,6 +39,7 @@ public class PickBenchmark
             o.Transform.Position = centres[i];
             o.AddComponent<MeshHolder>(h => h.Mesh = mesh);
             var record = new Point { name = $"Point {i}", point = [centres[i].X, centres[i].Z, centres[i].Y] };
+            o.AddComponent<FeatureHandle>(h => h.Feature = record);
             o.AddComponent<PointColor>(p =>
             {
                 p.point = record;

@@ -50,6 +50,11 @@ public static class Program
             return await FrontLoadBenchmark.RunAsync(args);
         }
 
+        if (args.Contains(DropImportBenchmark.Switch))
+        {
+            return await DropImportBenchmark.RunAsync(args);
+        }
+
         if (args.Contains(DatasetManagerBenchmark.Switch))
         {
             return await DatasetManagerBenchmark.RunAsync(args);

@@ -29,7 +29,7 @@ public class RemoteResourceBenchmark
         stack = new PreferCacheStack();
         new DiskCache().Put(url, "v1", null, new string('x', 64 * 1024));
         game.Step();
-        file = Directory.GetFiles(DiskCache.DefaultCachePath).Single();
+        file = Directory.GetFiles(DiskCache.FolderOf(game)).Single();
     }
 
     [GlobalCleanup]

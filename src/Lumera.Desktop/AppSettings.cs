@@ -33,6 +33,7 @@ public sealed class AppSettings
         ("--scene NAME", "start in that scene"),
         ("--frames N", "quit after N frames"),
         ("--screenshot PATH", "save the window as PNG before quitting"),
+        ("--open PATH", "import a file into \"On this device\" once signed in, as if dropped on the window; repeatable"),
         ("--input-script PATH", "play pointer and key input from a script instead of the devices (see below)"),
         ("--frame-time SECONDS", "every frame advances game time by exactly SECONDS, however long it took: repeatable runs"),
         ("--help", "print this text"),
@@ -104,6 +105,9 @@ public sealed class AppSettings
 
     public string? InputScript => text("input-script");
 
+    /// <summary>The files named with <c>--open</c>, in order; the configuration keeps only the last of a repeated switch.</summary>
+    public IReadOnlyList<string> OpenPaths { get; private init; } = [];
+
     /// <summary>Reads the settings in their order of precedence, the last one winning.</summary>
     public static AppSettings Load(string[] args)
     {
@@ -113,7 +117,7 @@ public sealed class AppSettings
             .AddEnvironmentVariables("LUMERA_")
             .AddCommandLine(args)
             .Build();
-        var settings = new AppSettings(configuration);
+        var settings = new AppSettings(configuration) { OpenPaths = switchValues(args, "--open") };
         // Every number is read once here, so that a malformed one is reported before anything starts.
         _ = (settings.Latitude, settings.Longitude, settings.LocationSpeed, settings.WindowWidth, settings.WindowHeight, settings.FrameCap, settings.HttpTimeoutSeconds, settings.HttpMaxAnswerBytes, settings.Frames, settings.FrameTime);
         return settings;
@@ -126,7 +130,7 @@ public sealed class AppSettings
         {
             "Lumera: your geographic datasets around you in 3D.",
             "",
-            "Usage: Lumera.App [switches] [--Key value ...]",
+            "Usage: Lumera.Desktop [switches] [--Key value ...]",
             "",
             "Switches:",
         };
@@ -139,10 +143,28 @@ public sealed class AppSettings
             "",
             "Input scripts: one step a line, FRAME COMMAND [ARGUMENTS], frames counted from 1; # starts a comment.",
             "  move X Y, down, up, click X Y (up on the next frame), press KEY, release KEY,",
-            "  key KEY[+KEY...] (up on the next frame), type TEXT, wheel NOTCHES. X and Y are window pixels",
-            "  from the top left; keys are named as A, Digit1, Enter, Backspace, LeftControl, Left, F1.",
+            "  key KEY[+KEY...] (up on the next frame), type TEXT, wheel NOTCHES, drop PATH (a file dropped on",
+            "  the window). X and Y are window pixels from the top left; keys are named as A, Digit1, Enter,",
+            "  Backspace, LeftControl, Left, F1.",
         ]);
         return string.Join(Environment.NewLine, lines);
+    }
+
+    private static string[] switchValues(string[] args, string name)
+    {
+        var values = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == name)
+            {
+                values.Add(i + 1 < args.Length ? args[++i] : throw new FormatException($"The switch {name} needs a path."));
+            }
+            else if (args[i].StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                values.Add(args[i][(name.Length + 1)..]);
+            }
+        }
+        return [.. values];
     }
 
     private string? text(string key) => configuration[key] is { Length: > 0 } value ? value : null;

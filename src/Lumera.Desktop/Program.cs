@@ -140,15 +140,14 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
     WebPortal.Configure(addresses.WebPortalBaseUrl);
     using var identity = new IdentityClient(addresses.IdentityBaseUrl, settings.DataFolder);
     IdentityClient.SetDefaultInstance(identity);
-    var devices = DeviceServices.Of(game);
-    devices.Location = location;
+    Devices.Location(game).Current = location;
     if (orientation is not null)
     {
-        devices.Compass = orientation;
-        devices.Gyroscope = orientation;
+        Devices.Compass(game).Current = orientation;
+        Devices.Gyroscope(game).Current = orientation;
     }
-    devices.Cameras = CameraDevices.Discover(cameraSource, game.MainThread, game.Log.Info);
-    devices.CameraProblem = cameraProblem;
+    Devices.Cameras(game).Current = CameraDevices.Discover(cameraSource, game.MainThread, game.Log.Info);
+    Devices.CameraProblem(game).Current = cameraProblem;
     Prefabs.Register(game);
     ShowcaseScene.Register(game);
     DatasetPreviewScene.Register(game);
@@ -162,6 +161,11 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
         return 2;
     }
     game.Scenes.Load(scene);
+    // Imported once "Main" is there, whichever scene comes first.
+    foreach (var path in settings.OpenPaths)
+    {
+        ImportRequests.Of(game).Enqueue(Path.GetFullPath(path));
+    }
 
     var screenshotFailed = false;
     backend.ScreenshotTaken += (path, error) =>

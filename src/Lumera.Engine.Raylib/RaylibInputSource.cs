@@ -1,9 +1,10 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Lumera.Engine.Raylib;
 
-/// <summary>Reads the window's keyboard and mouse; the mouse is the primary pointer.</summary>
+/// <summary>Reads the window's keyboard, mouse and file drops; the mouse is the primary pointer.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] keys = buildKeyMap();
@@ -29,11 +30,34 @@ public sealed class RaylibInputSource : IInputSource
         {
             reading.Typed.AddRange(char.ConvertFromUtf32(c));
         }
+        if (RL.IsFileDropped())
+        {
+            readDroppedFiles(reading);
+        }
     }
 
     public string? GetClipboardText() => RL.GetClipboardText_();
 
     public void SetClipboardText(string text) => RL.SetClipboardText(text);
+
+    private static unsafe void readDroppedFiles(InputReading reading)
+    {
+        var dropped = RL.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < dropped.Count; i++)
+            {
+                if (Marshal.PtrToStringUTF8((nint)dropped.Paths[i]) is { Length: > 0 } path)
+                {
+                    reading.DroppedFiles.Add(path);
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(dropped);
+        }
+    }
 
     private static (Key, KeyboardKey)[] buildKeyMap()
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Lumera.Engine;
 
 namespace Halcyonworks.Networking;
 
@@ -8,11 +7,18 @@ public sealed class AuthorizationHeaderMiddleware : INetworkMiddleware
 {
     public const string HeaderName = "Authorization";
 
+    private readonly IBearerSource bearer;
+
+    public AuthorizationHeaderMiddleware(IBearerSource bearer)
+    {
+        this.bearer = bearer;
+    }
+
     public IEnumerator Get(Request request)
     {
-        if (Game.Current?.Services.Get<SignedInBearer>().BearerFor(request.url) is { } bearer)
+        if (bearer.BearerFor(request.url) is { } value)
         {
-            request.headers[HeaderName] = bearer;
+            request.headers[HeaderName] = value;
         }
         else
         {

@@ -19,54 +19,53 @@ public sealed class DiskCache : ICache
 {
     public const string CacheIndexKey = "RemoteResource.CacheIndex";
 
+    private readonly Game game;
     private readonly string cachePath;
     private readonly TimeProvider clock;
+    private readonly DiskCacheIndex index;
 
-    /// <summary>A disk cache in the folder "Cache" of the app's data folder.</summary>
+    /// <summary>A disk cache of the running game, in the folder "Cache" of its data folder.</summary>
     public DiskCache()
-        : this(DefaultCachePath)
+        : this(Game.Running)
     {
     }
 
+    /// <summary>A disk cache of the running game in <paramref name="cachePath"/>.</summary>
     public DiskCache(string cachePath)
-        : this(cachePath, TimeProvider.System)
+        : this(Game.Running, cachePath, TimeProvider.System)
     {
     }
 
-    internal DiskCache(string cachePath, TimeProvider clock)
+    /// <summary>A disk cache of <paramref name="game"/> in the folder "Cache" of its data folder.</summary>
+    public DiskCache(Game game)
+        : this(game, FolderOf(game), TimeProvider.System)
     {
+    }
+
+    /// <summary>A disk cache of <paramref name="game"/> in <paramref name="cachePath"/>, sharing the game's one index, which the first cache reads.</summary>
+    public DiskCache(Game game, string cachePath, TimeProvider clock)
+    {
+        this.game = game;
         this.cachePath = cachePath;
         this.clock = clock;
+        index = DiskCacheIndex.Of(game);
         // The files hold the user's profile and data; an earlier run may have left them readable by all.
         OwnerOnly.FolderWithFiles(cachePath);
-        refreshCacheIndex();
+        _ = entries;
     }
 
-    /// <summary>The folder "Cache" of the running game's data folder.</summary>
-    public static string DefaultCachePath => Path.Combine(currentGame().DataFolder, "Cache");
+    /// <summary>The folder "Cache" of the game's data folder.</summary>
+    public static string FolderOf(Game game) => Path.Combine(game.DataFolder, "Cache");
 
-    // The current game's index, read from its stored settings by its first disk cache.
-    private static Dictionary<string, CacheItem> cacheIndex
-    {
-        get => gameState().index ??= new(StringComparer.Ordinal);
-        set => gameState().index = value;
-    }
+    // An index that cannot be read takes this folder's files with it.
+    private Dictionary<string, CacheItem> entries => index.Entries(deleteFiles);
 
-    private static CacheFileWriter fileWriter => gameState().writer;
-
-    private Dictionary<string, CacheItem> index()
-    {
-        if (gameState().index is null)
-        {
-            refreshCacheIndex();
-        }
-        return cacheIndex;
-    }
+    private CacheFileWriter fileWriter => index.Writer;
 
     /// <summary>The text stored under the key with this version, unexpired; null for a null version, a miss or an unreadable file.</summary>
     public string? Get(string key, string? version)
     {
-        if (version is null || !index().TryGetValue(key, out var item) || item.version != version || CacheTimes.HasExpired(item.expiration, clock))
+        if (version is null || !entries.TryGetValue(key, out var item) || item.version != version || CacheTimes.HasExpired(item.expiration, clock))
         {
             return null;
         }
@@ -82,7 +81,7 @@ public sealed class DiskCache : ICache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            currentGame().Log.Info(e.Message);
+            game.Log.Info(e.Message);
             return null;
         }
     }
@@ -90,7 +89,7 @@ public sealed class DiskCache : ICache
     /// <summary>The ETag the text under the key with this version came with, while that text is there to be handed out; otherwise null.</summary>
     public string? ETag(string key, string? version)
     {
-        if (version is null || !index().TryGetValue(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
+        if (version is null || !entries.TryGetValue(key, out var item) || item.version != version || item.etag is null || CacheTimes.HasExpired(item.expiration, clock))
         {
             return null;
         }
@@ -109,16 +108,16 @@ public sealed class DiskCache : ICache
         {
             return;
         }
-        var settings = currentGame().Settings;
+        var settings = game.Settings;
         expiration = CacheTimes.ToUtc(expiration);
         var flushedFirst = false;
-        if (index().TryGetValue(key, out var item))
+        if (entries.TryGetValue(key, out var item))
         {
             if (item.version != version || item.expiration != expiration)
             {
                 flushedFirst = true;
-                cacheIndex.Remove(key);
-                storeIndex();
+                entries.Remove(key);
+                index.Store();
                 settings.Save();
                 if (settings.IsDirty)
                 {
@@ -134,8 +133,8 @@ public sealed class DiskCache : ICache
         item.version = version;
         item.expiration = expiration;
         item.etag = etag;
-        cacheIndex[key] = item;
-        storeIndex();
+        entries[key] = item;
+        index.Store();
 
         var path = Path.Combine(cachePath, item.path);
         if (!flushedFirst)
@@ -151,19 +150,19 @@ public sealed class DiskCache : ICache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            currentGame().Log.Info(e.Message);
+            game.Log.Info(e.Message);
             // The file may still hold another version's text, or nothing.
-            cacheIndex.Remove(key);
-            storeIndex();
+            entries.Remove(key);
+            index.Store();
         }
     }
 
     /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
     public void Remove(string key)
     {
-        if (index().Remove(key, out var item))
+        if (entries.Remove(key, out var item))
         {
-            storeIndex();
+            index.Store();
             fileWriter.WaitIdle();
             tryDelete(Path.Combine(cachePath, item.path));
         }
@@ -175,36 +174,14 @@ public sealed class DiskCache : ICache
     /// <summary>Empties the index and deletes every file directly inside the cache folder; sub-folders stay.</summary>
     public void ClearCache()
     {
-        cacheIndex = new(StringComparer.Ordinal);
-        storeIndex();
-        currentGame().Settings.Save();
+        index.Clear();
+        game.Settings.Save();
         deleteFiles();
     }
 
-    /// <summary>Reloads the game's index from the stored settings. An unreadable index starts empty, once, and takes the folder's files with it.</summary>
-    internal void refreshCacheIndex()
-    {
-        var game = currentGame();
-        try
-        {
-            cacheIndex = parseIndex(game.Settings.GetString(CacheIndexKey, "{}"));
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
-        {
-            game.Log.Warning($"The cache index could not be read ({e.Message}); starting with an empty cache.");
-            cacheIndex = new(StringComparer.Ordinal);
-            storeIndex();
-            deleteFiles();
-        }
-    }
-
-    private static Game currentGame() => Game.Current ?? throw new InvalidOperationException("No game is running.");
-
-    private static GameState gameState() => currentGame().Services.Get<GameState>();
-
     private static CacheItem newItem() => new() { path = Guid.NewGuid().ToString(), version = string.Empty };
 
-    private static Dictionary<string, CacheItem> parseIndex(string text)
+    internal static Dictionary<string, CacheItem> ParseIndex(string text)
     {
         using var document = JsonDocument.Parse(text);
         var parsed = new Dictionary<string, CacheItem>(StringComparer.Ordinal);
@@ -229,33 +206,7 @@ public sealed class DiskCache : ICache
             ? path
             : throw new FormatException(path is null ? "An entry has no file name." : $"The entry file name \"{path}\" is not a plain file name.");
 
-    /// <summary>Marks the index changed; it is written into the stored settings once, when they are next read or saved.</summary>
-    /// <remarks>
-    /// A large index costs milliseconds and megabytes to write, and a frame may store many entries. It is made
-    /// once the files it names are on disk, without the entries whose write failed.
-    /// </remarks>
-    private static void storeIndex()
-    {
-        var game = currentGame();
-        var index = cacheIndex;
-        var files = fileWriter;
-        game.Settings.SetStringLater(CacheIndexKey, () =>
-        {
-            files.WaitIdle();
-            foreach (var failed in files.TakeFailures())
-            {
-                game.Log.Info(failed.Message);
-                // Its file holds an older text of the entry, or nothing.
-                if (index.TryGetValue(failed.Key, out var item) && Path.GetFileName(failed.Path) == item.path)
-                {
-                    index.Remove(failed.Key);
-                }
-            }
-            return serializeIndex(index);
-        });
-    }
-
-    private static string serializeIndex(Dictionary<string, CacheItem> index)
+    internal static string SerializeIndex(Dictionary<string, CacheItem> index)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer))
@@ -285,7 +236,7 @@ public sealed class DiskCache : ICache
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void tryDelete(string file)
+    private void tryDelete(string file)
     {
         try
         {
@@ -293,7 +244,7 @@ public sealed class DiskCache : ICache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            currentGame().Log.Info(e.Message);
+            game.Log.Info(e.Message);
         }
     }
 
@@ -304,13 +255,6 @@ public sealed class DiskCache : ICache
         {
             tryDelete(file);
         }
-    }
-
-    /// <summary>What every disk cache of one game shares: the index and the file writer.</summary>
-    private sealed class GameState
-    {
-        public readonly CacheFileWriter writer = new();
-        public Dictionary<string, CacheItem>? index;
     }
 
     internal sealed class CacheItem

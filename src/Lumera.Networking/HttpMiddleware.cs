@@ -3,19 +3,38 @@ using Lumera.Engine;
 
 namespace Halcyonworks.Networking;
 
-/// <summary>Fetches the request's URL with an HTTP GET carrying the request's headers.</summary>
+/// <summary>Fetches the request's URL with an HTTP GET carrying the request's headers, and tells the bearer of a refusal.</summary>
 public sealed class HttpMiddleware : INetworkMiddleware
 {
+    private readonly HttpTransfers http;
+    private readonly IBearerSource bearer;
+
+    /// <summary>A middleware of the running game, with its signed-in bearer.</summary>
+    public HttpMiddleware()
+        : this(Game.Running)
+    {
+    }
+
+    public HttpMiddleware(Game game)
+        : this(game.Http, game.Services.Get<SignedInBearer>())
+    {
+    }
+
+    public HttpMiddleware(HttpTransfers http, IBearerSource bearer)
+    {
+        this.http = http;
+        this.bearer = bearer;
+    }
+
     public IEnumerator Get(Request request)
     {
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
-        var transfer = game.Http.Get(request.url);
+        var transfer = http.Get(request.url);
         foreach (var (name, value) in request.headers)
         {
             transfer.SetRequestHeader(name, value);
         }
         yield return transfer.Send();
-        game.Services.Get<SignedInBearer>().NoteRefusal(transfer);
+        bearer.NoteRefusal(transfer);
         if (transfer.IsError)
         {
             request.error = transfer.Error;

@@ -1,10 +1,22 @@
+using Lumera.Engine;
+
 namespace Halcyonworks.Networking;
 
-/// <summary>The stack that only fetches: one HTTP middleware, shared by every instance.</summary>
-/// <remarks>The shared middleware holds no state and no game, so nothing here needs resetting between games.</remarks>
+/// <summary>The stack that only fetches: one HTTP middleware of its game.</summary>
 public sealed class NetworkOnlyStack : IMiddlewareStack
 {
-    private static readonly INetworkMiddleware[] stack = [new HttpMiddleware()];
+    private readonly INetworkMiddleware[] stack;
+
+    /// <summary>A stack of the running game.</summary>
+    public NetworkOnlyStack()
+        : this(Game.Running)
+    {
+    }
+
+    public NetworkOnlyStack(Game game)
+    {
+        stack = [new HttpMiddleware(game)];
+    }
 
     public INetworkMiddleware[] GetMiddlewares() => stack;
 }

@@ -30,7 +30,7 @@ public sealed class DatasetPreviewTests : IClassFixture<DatasetPreviewRun>
             _ => (new Vector3(-20 + 32, fieldHeight(data.shapes[0]), 40), data.shapes[0]),
         };
         var at = onScreen(metres);
-        var style = new Stylesheet(DatasetPreviewScene.Styles)[feature.type ?? "default"].DisplayColor;
+        var style = DatasetPreviewScene.Styles[feature.type ?? "default"].DisplayColor;
         var expected = kind == "shape" ? Prefabs.ShapeColor : style;
         var bucket = bucketColour(data, feature);
 

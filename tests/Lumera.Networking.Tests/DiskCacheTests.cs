@@ -100,7 +100,7 @@ public sealed class DiskCacheTests : IDisposable
     [InlineData(1, true)]
     public void AnEntryIsUsedOnlyBeforeItsExpiryAndStaysAfterIt(int secondsFromNow, bool found)
     {
-        var cache = new DiskCache(game.CacheFolder, new FixedTime(now));
+        var cache = new DiskCache(game.Game, game.CacheFolder, new FixedTime(now));
         cache.Put("k", "v", now.AddSeconds(secondsFromNow), "text");
 
         Assert.Equal(found ? "text" : null, cache.Get("k", "v"));
@@ -231,8 +231,9 @@ public sealed class DiskCacheTests : IDisposable
     [InlineData("{\"k\": {\"expiration\": null, \"path\": \"\", \"version\": \"v\"}}")]
     public void AnUnreadableIndexStartsEmptyOnceAndRemovesTheFilesNoEntryNames(string stored)
     {
-        new DiskCache().Put("k", "v", null, "text");
+        // As a game finds them: the index is read once, by the game's first cache.
         Directory.CreateDirectory(Path.Combine(game.CacheFolder, "keep"));
+        File.WriteAllText(Path.Combine(game.CacheFolder, "0d7b3c1e-5a4f-4e6b-9c2d-1f0a8b7e6d5c"), "text");
         game.Game.Settings.SetString(DiskCache.CacheIndexKey, stored);
 
         var cache = new DiskCache();
@@ -275,14 +276,28 @@ public sealed class DiskCacheTests : IDisposable
     }
 
     [Fact]
-    public void ANewGameReloadsTheIndexFromItsOwnSettings()
+    public void ACacheServesTheGameItWasMadeInWhicheverGameIsCurrent()
     {
-        new DiskCache().Put("k", "v", null, "text");
         var cache = new DiskCache();
-
         using var other = new NetworkGame();
 
-        Assert.Null(cache.Get("k", "v"));
+        cache.Put("k", "v", null, "text");
+        cache.WaitForWrites();
+
+        Assert.Equal("text", cache.Get("k", "v"));
+        Assert.True(File.Exists(fileOf("k")));
+        Assert.Null(new DiskCache().Get("k", "v"));
+        Assert.Equal("{}", other.Game.Settings.GetString(DiskCache.CacheIndexKey, "{}"));
+        Assert.False(Directory.Exists(other.CacheFolder) && Directory.EnumerateFiles(other.CacheFolder).Any());
+    }
+
+    [Fact]
+    public void TheIndexIsReadOnceAGameAndNotAgainByEachNewCache()
+    {
+        new DiskCache().Put("k", "v", null, "text");
+        game.Game.Settings.SetString(DiskCache.CacheIndexKey, "{}");
+
+        Assert.Equal("text", new DiskCache().Get("k", "v"));
     }
 
     private JsonElement storedIndex()

@@ -50,13 +50,13 @@ public sealed class MiddlewareTests(TestServer server) : IDisposable
     public void TheExpiryTravelsFromTheResponseIntoTheCache()
     {
         var url = server.Answer("fresh");
-        var cache = new DiskCache(game.CacheFolder, new FixedTime(expiry.AddSeconds(-1)));
+        var cache = new DiskCache(game.Game, game.CacheFolder, new FixedTime(expiry.AddSeconds(-1)));
         var stack = new Stack(new CacheWriteMiddleware(cache), new SetExpirationMiddleware(_ => expiry), new HttpMiddleware());
 
         game.LoadAndWait(game.AddLoader(), url, "v", stack);
 
         Assert.Equal("fresh", cache.Get(url, "v"));
-        Assert.Null(new DiskCache(game.CacheFolder, new FixedTime(expiry)).Get(url, "v"));
+        Assert.Null(new DiskCache(game.Game, game.CacheFolder, new FixedTime(expiry)).Get(url, "v"));
     }
 
     [Theory]

@@ -172,7 +172,7 @@ public sealed class Authentication : Singleton<Authentication>, IBearerSource
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (Instance == this)
+        if (SingletonInstances.Of(Game).Find<Authentication>() == this)
         {
             Game.Services.Get<SignedInBearer>().Source = this;
         }
@@ -207,18 +207,20 @@ public sealed class Authentication : Singleton<Authentication>, IBearerSource
 
     private IEnumerator checkAndFixDependencies()
     {
-        var check = IdentityClient.CheckDependenciesAsync();
+        // The game's own client, checked and then kept: the one the check answered for.
+        var client = IdentityClient.DefaultOf(Game);
+        var check = IdentityClient.CheckDependenciesAsync(client);
         yield return check;
         var status = check.IsCompletedSuccessfully ? check.Result : IdentityDependencyStatus.Unavailable;
         switch (status)
         {
             case IdentityDependencyStatus.Available:
-                auth = IdentityClient.DefaultInstance;
+                auth = client;
                 break;
             case IdentityDependencyStatus.Unreachable:
                 // Offline at launch: the remembered user and a cached profile still let the app start.
                 Game.Log.Warning("The identity service could not be reached; signing in waits for the network.");
-                auth = IdentityClient.DefaultInstance;
+                auth = client;
                 break;
             default:
                 Game.Log.Error($"The identity service cannot be used: {status}.");

@@ -11,7 +11,7 @@ public sealed class AuthenticationForm : Component
     // A press that came before the identity service was ready, done as soon as it is.
     private Action? pending;
 
-    private static Authentication? authentication => Singleton<Authentication>.Instance;
+    private Authentication? authentication => Singleton<Authentication>.Of(Game);
 
     public void LogIn() => submit("Login", (a, email, password) => a.Login(email, password));
 

@@ -4,8 +4,6 @@ using Lumera.Engine;
 /// <summary>Shows the user's full name or e-mail address, kept current by the dataset manager's profile event.</summary>
 public sealed class DisplayAccountDetailsText : Component
 {
-    private const string gameManagerName = "GameManager";
-
     public AccountDetails chosenAccountDetail;
 
     private DatasetManager? datasetManager;
@@ -30,7 +28,7 @@ public sealed class DisplayAccountDetailsText : Component
 
     protected override void OnFirstFrame()
     {
-        datasetManager = Game.Scenes.FindObject(gameManagerName)?.GetComponent<DatasetManager>();
+        datasetManager = Game.Scenes.FindObject(SceneObjectNames.GameManager)?.GetComponent<DatasetManager>();
         text = SceneObject.GetComponent<TextView>();
         if (datasetManager is null)
         {

@@ -57,7 +57,7 @@ public sealed class EditUserProfileForm : Component
 
     private void loadUserProfileAsync()
     {
-        var userId = Singleton<Authentication>.Instance?.UserId ?? string.Empty;
+        var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         Game.Log.Info($"Loading User Profile for User Id: {userId}");
         remoteResource!.Load(DataApi.UserProfileUrl(userId), "latest", onProfile, preferNetwork, error =>
         {
@@ -103,7 +103,7 @@ public sealed class EditUserProfileForm : Component
         // The bearer is set by the request itself, under the same rule as every other request.
         var request = WebRequest.PutJson(DataApi.UserUpdateUrl(profile.id ?? string.Empty), json);
         yield return request.Send();
-        Singleton<Authentication>.Instance?.NoteRefusal(request);
+        Singleton<Authentication>.Of(Game)?.NoteRefusal(request);
         var code = request.StatusCode.ToString(CultureInfo.InvariantCulture);
         if (request.IsError)
         {

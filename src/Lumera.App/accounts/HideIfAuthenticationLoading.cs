@@ -9,7 +9,7 @@ public sealed class HideIfAuthenticationLoading : Component
 
     protected override void OnFrame()
     {
-        var loading = Singleton<Authentication>.Instance?.IsLoading == true;
+        var loading = Singleton<Authentication>.Of(Game)?.IsLoading == true;
         foreach (var o in HideWhenLoading)
         {
             o.SetActive(!loading);

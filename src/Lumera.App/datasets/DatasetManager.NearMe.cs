@@ -96,15 +96,10 @@ public partial class DatasetManager
         Dataset? layer = null;
         if (data is not null && !notFound)
         {
-            try
-            {
-                layer = Dataset.FromJson(data);
-            }
-            catch (RecordFormatException e)
+            layer = readRecord(data, url, d => Dataset.FromJson(d!), why => unreadableText(url, why));
+            if (layer is null)
             {
                 // Unreadable data changes nothing: the cell keeps the layer it showed.
-                logUnreadable(url, e.Message);
-                forgetCachedCopy(url);
                 return;
             }
         }
@@ -124,7 +119,7 @@ public partial class DatasetManager
         }
         if (layer is null)
         {
-            logUnreadable(url, "No data arrived.");
+            Game.Log.Error(unreadableText(url, "No data arrived."));
             return;
         }
         layer.id = kind.Prefix + cell;
@@ -139,7 +134,7 @@ public partial class DatasetManager
         catch (Exception e) when (e is RecordFormatException or InvalidOperationException or ArgumentException)
         {
             layer.Destroy();
-            logUnreadable(url, e.Message);
+            Game.Log.Error(unreadableText(url, e.Message));
             return;
         }
         layers.Add(layer);
@@ -149,8 +144,7 @@ public partial class DatasetManager
         }
     }
 
-    private void logUnreadable(string url, string description) =>
-        Game.Log.Error($"Couldn't parse dataset response from ({url}). {description}");
+    private static string unreadableText(string url, string description) => $"Couldn't parse dataset response from ({url}). {description}";
 
     private List<Dataset> layersOf(NearMeLayerKind kind) =>
         kind == NearMeLayerKind.Terrain ? digitalElevationModels

@@ -227,7 +227,8 @@ public partial class DatasetManager : Component
             Game.Log.Error("The dataset manager has no loader on its object; nothing will load.");
             return;
         }
-        remoteResource.Load(DataApi.StyleSheetUrl(), "latest", onStylesheets, preferNetwork,
+        var url = DataApi.StyleSheetUrl();
+        remoteResource.Load(url, "latest", data => onStylesheets(data, url), preferNetwork,
             error => Game.Log.Info($"Could not load styles. Please check your connection and try again.\r\n{error}"));
     }
 
@@ -246,25 +247,23 @@ public partial class DatasetManager : Component
         nearMeTimerTickUpdate();
     }
 
-    private void onStylesheets(string? data)
+    private void onStylesheets(string? data, string url)
     {
-        try
-        {
-            stylesheets = StylesheetCollection.FromJson(data ?? throw new RecordFormatException("No stylesheets arrived."));
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The stylesheets cannot be read: {e.Message}");
-        }
+        stylesheets = readRecord(data, url, d => StylesheetCollection.FromJson(d ?? throw new RecordFormatException("No stylesheets arrived.")), why => $"The stylesheets cannot be read: {why}") ?? stylesheets;
         configsFinishedLoading = true;
     }
 
     private void loadUserProfile()
     {
         // Without a signed-in user the addresses name nobody; the loads then fail like any other.
-        var userId = Singleton<Authentication>.Instance?.UserId ?? string.Empty;
+        var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         Game.Log.Info($"Load User Profile for User Id: {userId}");
-        remoteResource?.Load(DataApi.UserProfileUrl(userId), "latest", onUserProfile, preferNetwork,
+        if (remoteResource is null)
+        {
+            return;
+        }
+        var profileUrl = DataApi.UserProfileUrl(userId);
+        remoteResource.Load(profileUrl, "latest", data => onUserProfile(data, profileUrl), preferNetwork,
             error => Game.Log.Info($"Could not load user profile. Please check your connection and try again.\r\n{error}"));
         loadUserProjects();
     }
@@ -287,7 +286,7 @@ public partial class DatasetManager : Component
         {
             return;
         }
-        var userId = Singleton<Authentication>.Instance?.UserId ?? string.Empty;
+        var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         var url = DataApi.UserProjectsUrl(userId);
         // On a new "Main" the list it replaces is the one cached at the last load, even from an earlier run.
         var before = userInfo.projects.Length > 0 ? userInfo : cachedProjects(url);
@@ -295,15 +294,15 @@ public partial class DatasetManager : Component
         remoteResource.Load(url, "latest", data =>
         {
             refreshingProjects = false;
-            onUserProjects(data, before);
+            onUserProjects(data, url, before);
         }, preferNetwork, error => Game.Log.Info($"Could not load user projects. Please check your connection and try again.\r\n{error}"));
     }
 
-    private static UserInfo cachedProjects(string url)
+    private UserInfo cachedProjects(string url)
     {
         try
         {
-            return new DiskCache().Get(url, "latest") is { } text ? UserInfo.FromJson(text) : new UserInfo();
+            return cache?.Get(url, "latest") is { } text ? UserInfo.FromJson(text) : new UserInfo();
         }
         catch (RecordFormatException)
         {
@@ -311,39 +310,31 @@ public partial class DatasetManager : Component
         }
     }
 
-    private void onUserProfile(string? data)
+    private void onUserProfile(string? data, string url)
     {
         if (data is null)
         {
             return;
         }
         Game.Log.Info($"User Profile: {data}");
-        try
+        if (readRecord(data, url, d => UserProfile.FromJson(d!), why => $"The user profile cannot be read: {why}") is not { } read)
         {
-            userProfile = UserProfile.FromJson(data);
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The user profile cannot be read: {e.Message}");
             return;
         }
+        userProfile = read;
         UserProfileUpdated?.Invoke(userProfile);
     }
 
-    private void onUserProjects(string? data, UserInfo before)
+    private void onUserProjects(string? data, string url, UserInfo before)
     {
         if (data is not null)
         {
             Game.Log.Info($"User Projects: {data}");
-            try
+            if (readRecord(data, url, d => UserInfo.FromJson(d!), why => $"The user projects cannot be read: {why}") is not { } read)
             {
-                userInfo = UserInfo.FromJson(data);
-            }
-            catch (RecordFormatException e)
-            {
-                Game.Log.Error($"The user projects cannot be read: {e.Message}");
                 return;
             }
+            userInfo = read;
             forgetRemovedDatasets(before, userInfo);
         }
         UserCollectionUpdated?.Invoke(userInfo);
@@ -363,7 +354,8 @@ public partial class DatasetManager : Component
                 }
             }
         }
-        if (activeProject is null)
+        // The datasets of this device are not the account's to list.
+        if (activeProject is null || IsDeviceProject(activeProject))
         {
             return;
         }
@@ -379,6 +371,11 @@ public partial class DatasetManager : Component
 
     internal void LoadDataset(DatasetMetadata metadata)
     {
+        if (IsDeviceProject(activeProject))
+        {
+            loadDeviceDataset(metadata.id ?? string.Empty);
+            return;
+        }
         var dataset = activeProject?.datasets?.FirstOrDefault(d => d.id == metadata.id);
         if (activeProject?.id is not { } projectId || dataset?.id is not { } datasetId)
         {
@@ -396,17 +393,15 @@ public partial class DatasetManager : Component
         {
             return;
         }
-        Dataset dataset;
-        try
+        if (readRecord(data, url, d => Dataset.FromJson(d!), why => $"The dataset {datasetId} cannot be read: {why}") is not { } dataset)
         {
-            dataset = Dataset.FromJson(data);
-        }
-        catch (RecordFormatException e)
-        {
-            Game.Log.Error($"The dataset {datasetId} cannot be read: {e.Message}");
-            forgetCachedCopy(url);
             return;
         }
+        showDataset(dataset, datasetId);
+    }
+
+    private void showDataset(Dataset dataset, string datasetId)
+    {
         dataset.id = datasetId;
         foreach (var token in dataset.s2)
         {
@@ -440,7 +435,29 @@ public partial class DatasetManager : Component
     private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
 
     // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
-    private static void forgetCachedCopy(string url) => new DiskCache().Remove(url);
+    /// <summary>
+    /// The record <paramref name="parse"/> makes of a load's text, or null when it cannot: then <paramref name="unreadable"/>'s line
+    /// is logged and the cached copy is forgotten, so that the next load asks the network instead of serving the same text again.
+    /// </summary>
+    private T? readRecord<T>(string? data, string url, Func<string?, T> parse, Func<string, string> unreadable)
+        where T : class
+    {
+        try
+        {
+            return parse(data);
+        }
+        catch (RecordFormatException e)
+        {
+            Game.Log.Error(unreadable(e.Message));
+            forgetCachedCopy(url);
+            return null;
+        }
+    }
+
+    // The stack's own cache, which shares the game's one index with every other.
+    private DiskCache? cache => (preferCache as PreferCacheStack)?.Cache;
+
+    private void forgetCachedCopy(string url) => cache?.Remove(url);
 
     /// <summary>Splits the active datasets' values of <paramref name="attribute"/> into buckets of about equal count; nothing for null.</summary>
     public void CalculateAttributeMinMax(string? attribute)

@@ -3,8 +3,23 @@ using Lumera.Engine;
 /// <summary>A periodic timer that its owner ticks once per frame; time beyond a firing is carried over.</summary>
 public sealed class RepeatTimer
 {
+    private readonly GameTime time;
+    private readonly GameRandom random;
+
     internal float frequency = 1f;
     internal float timeSinceLastFire;
+
+    /// <summary>A timer on the running game's clock.</summary>
+    public RepeatTimer()
+        : this(Game.Running)
+    {
+    }
+
+    public RepeatTimer(Game game)
+    {
+        time = game.Time;
+        random = game.Random;
+    }
 
     /// <summary>Called in subscription order on each firing.</summary>
     public event Action? OnTimerFired;
@@ -19,7 +34,6 @@ public sealed class RepeatTimer
     /// <summary>Advances by this frame's time and fires at most once, when more than a period has built up.</summary>
     public bool Tick(bool unscaled)
     {
-        var time = Game.Current!.Time;
         timeSinceLastFire += unscaled ? time.UnscaledDeltaTime : time.DeltaTime;
         if (timeSinceLastFire > frequency)
         {
@@ -38,7 +52,7 @@ public sealed class RepeatTimer
     {
         if (startOffsetPercent is < 0f or > 1f)
         {
-            startOffsetPercent = Game.Current!.Random.Value;
+            startOffsetPercent = random.Value;
         }
         timeSinceLastFire = startOffsetPercent * frequency;
     }

@@ -50,7 +50,7 @@ public class DatasetGeometryBuilder : Component
     /// <summary>The template of shapes; "Prefabs/Shape" unless one is given.</summary>
     public Template? ShapeTemplate
     {
-        get => shapeTemplate ??= CachedResource.Load<Template>(Prefabs.Shape);
+        get => shapeTemplate ??= CachedResource.Load<Template>(TemplatePaths.Shape);
         set => shapeTemplate = value;
     }
 
@@ -103,11 +103,17 @@ public class DatasetGeometryBuilder : Component
 
     private IEnumerator instantiatePoints()
     {
+        var surface = datasetManager?.CurrentLocationDEM is { } terrain ? DatasetInstance.Of(terrain).Surface : null;
         foreach (var point in dataset.points)
         {
             Vector3 c;
             try
             {
+                // Like a line's, a point without a height (a file's without Z) lies on the terrain.
+                if (surface is not null && point.point is { Length: >= 3 } p && p[2] == 0f)
+                {
+                    p[2] = surface.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
+                }
                 c = point.Coordinate - origin;
             }
             catch (RecordFormatException e)
@@ -123,11 +129,12 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = pointTemplate.Instantiate(Transform);
                 applyLayerTo(instance);
+                var handle = mark(instance, point, FeatureKind.Point);
                 var position = GlobalTransform.TransformPoint(c);
                 instance.Transform.LocalPosition = position;
                 if (showLabels)
                 {
-                    addLabelTo(point.name, position, instance);
+                    handle.Label = addLabelTo(point.name, position, instance);
                 }
                 if (instance.GetComponent<PointColor>() is { } pointColor)
                 {
@@ -145,13 +152,14 @@ public class DatasetGeometryBuilder : Component
 
     private IEnumerator instantiateLines()
     {
-        var template = CachedResource.Load<Template>(Prefabs.Line);
+        var template = CachedResource.Load<Template>(TemplatePaths.Line);
         foreach (var line in dataset.lines)
         {
             if (template is not null)
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
+                var handle = mark(instance, line, FeatureKind.Line);
                 var builder = instance.GetComponent<LineRendererBuilder>();
                 if (builder is not null)
                 {
@@ -167,7 +175,7 @@ public class DatasetGeometryBuilder : Component
                     try
                     {
                         var middle = line.Coordinates().ElementAt(line.points.Length / 2);
-                        addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
+                        handle.Label = addLabelTo(line.name, GlobalTransform.TransformPoint(middle - origin), instance);
                     }
                     catch (RecordFormatException e)
                     {
@@ -196,6 +204,7 @@ public class DatasetGeometryBuilder : Component
             {
                 var instance = template.Instantiate(Transform);
                 applyLayerTo(instance);
+                var handle = mark(instance, shape, FeatureKind.Shape);
                 // The object stands over its outline, so that its label does too.
                 instance.Transform.LocalPosition = GlobalTransform.TransformPoint(centreOf(shape) - origin);
                 var builder = instance.GetComponent<MeshBuilder>();
@@ -204,7 +213,7 @@ public class DatasetGeometryBuilder : Component
                     builder.shape = shape;
                     builder.origin = origin;
                 }
-                addLabelTo(shape.name, instance.Transform.Position, instance);
+                handle.Label = addLabelTo(shape.name, instance.Transform.Position, instance);
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
@@ -243,11 +252,11 @@ public class DatasetGeometryBuilder : Component
     private Color styleColor(Lumera.Data.Geometry geometry) => stylesheet[geometry.type ?? "default"].DisplayColor;
 
     /// <summary>A label of <paramref name="feature"/> showing <paramref name="labelText"/> at <paramref name="target"/> raised by <see cref="labelOffset"/>; nothing for no text.</summary>
-    private void addLabelTo(string? labelText, Vector3 target, SceneObject feature)
+    private SceneObject? addLabelTo(string? labelText, Vector3 target, SceneObject feature)
     {
-        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(Prefabs.Label) is not { } template)
+        if (string.IsNullOrEmpty(labelText) || CachedResource.Load<Template>(TemplatePaths.Label) is not { } template)
         {
-            return;
+            return null;
         }
         var label = template.Instantiate(labelParent);
         label.Name = labelText;
@@ -259,7 +268,15 @@ public class DatasetGeometryBuilder : Component
             // Drawn only while its feature is: the distance switch turns features off, not their labels.
             text.Subject = feature;
         }
+        return label;
     }
+
+    private static FeatureHandle mark(SceneObject instance, Lumera.Data.Geometry feature, FeatureKind kind) =>
+        instance.AddComponent<FeatureHandle>(h =>
+        {
+            h.Feature = feature;
+            h.Kind = kind;
+        });
 
     private void applyLayerTo(SceneObject instance)
     {
@@ -276,11 +293,12 @@ public class DatasetGeometryBuilder : Component
         {
             return;
         }
+        var surface = DatasetInstance.Of(terrain).Surface;
         foreach (var p in line.points)
         {
             if (p is { Length: >= 3 } && p[2] == 0f)
             {
-                p[2] = terrain.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
+                p[2] = surface.ClosestPointXZ(new Vector3(p[0], 0, p[1])).Y;
             }
         }
     }

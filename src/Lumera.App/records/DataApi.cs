@@ -1,68 +1,47 @@
-/// <summary>The addresses of the account API and the near-me data service.</summary>
-/// <remarks>
-/// The program sets the two base addresses of its game once at start-up; each game has its own.
-/// Arguments are escaped so an identifier can never change the path.
-/// </remarks>
+using Lumera.Engine;
+
+/// <summary>The running game's <see cref="DataApiAddresses"/>: the addresses of the account API and the near-me data service.</summary>
+/// <remarks>The program sets the two base addresses of its game once at start-up; each game has its own.</remarks>
 public static class DataApi
 {
-    public static string AccountApiBaseUrl => AppState.CurrentOrNull?.accountApiBaseUrl ?? throw notConfigured();
+    /// <exception cref="InvalidOperationException">No game is running, or its addresses are not configured.</exception>
+    public static string AccountApiBaseUrl => current().AccountApiBaseUrl;
 
-    public static string DataApiBaseUrl => AppState.CurrentOrNull?.dataApiBaseUrl ?? throw notConfigured();
+    /// <exception cref="InvalidOperationException">No game is running, or its addresses are not configured.</exception>
+    public static string DataApiBaseUrl => current().DataApiBaseUrl;
 
     /// <summary>Sets both base addresses of the current game (scheme and host, a trailing slash is dropped).</summary>
     /// <exception cref="ArgumentException">An address is not an absolute http or https address.</exception>
     /// <exception cref="InvalidOperationException">No game is running.</exception>
-    public static void Configure(string accountApiBaseUrl, string dataApiBaseUrl)
-    {
-        var account = baseAddress(accountApiBaseUrl, nameof(accountApiBaseUrl));
-        var data = baseAddress(dataApiBaseUrl, nameof(dataApiBaseUrl));
-        var state = AppState.Current;
-        state.accountApiBaseUrl = account;
-        state.dataApiBaseUrl = data;
-    }
+    public static void Configure(string accountApiBaseUrl, string dataApiBaseUrl) => current().Configure(accountApiBaseUrl, dataApiBaseUrl);
 
     /// <summary>Forgets both base addresses.</summary>
-    public static void Reset()
-    {
-        var state = AppState.Current;
-        state.accountApiBaseUrl = null;
-        state.dataApiBaseUrl = null;
-    }
+    public static void Reset() => current().Reset();
 
-    public static string UserProfileUrl(string? userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}";
+    public static string UserProfileUrl(string? userId) => current().UserProfileUrl(userId);
 
-    public static string UserCreateUrl() => $"{AccountApiBaseUrl}/user";
+    public static string UserCreateUrl() => current().UserCreateUrl();
 
-    public static string UserProjectsUrl(string? userId) => $"{AccountApiBaseUrl}/user/{escape(userId)}/projects";
+    public static string UserProjectsUrl(string? userId) => current().UserProjectsUrl(userId);
 
-    public static string UserUpdateUrl(string? userId) => UserProfileUrl(userId);
+    public static string UserUpdateUrl(string? userId) => current().UserProfileUrl(userId);
 
     /// <summary>Where the app asks for the one-time code that opens a portal page as the signed-in user.</summary>
-    public static string PortalCodeUrl() => $"{AccountApiBaseUrl}/portal-code";
+    public static string PortalCodeUrl() => current().PortalCodeUrl();
 
-    public static string DatasetUrl(string? projectId, string? datasetId) =>
-        $"{AccountApiBaseUrl}/project/{escape(projectId)}/dataset/{escape(datasetId)}.json";
+    public static string DatasetUrl(string? projectId, string? datasetId) => current().DatasetUrl(projectId, datasetId);
 
-    public static string DigitalElevationModelUrl(string? s2) => $"{DataApiBaseUrl}/dem?s2={escape(s2)}&type=mesh";
+    public static string DigitalElevationModelUrl(string? s2) => current().DigitalElevationModelUrl(s2);
 
-    public static string NearMeUrl(string? s2, string? type) => $"{DataApiBaseUrl}/nearme?s2={escape(s2)}&f=json&type={escape(type)}";
+    public static string NearMeUrl(string? s2, string? type) => current().NearMeUrl(s2, type);
 
-    public static string StyleSheetUrl() => $"{DataApiBaseUrl}/nearme?styles=true";
+    public static string StyleSheetUrl() => current().StyleSheetUrl();
 
-    public static string UserCollectionUrl() => $"{DataApiBaseUrl}/sample?get=collection";
+    public static string UserCollectionUrl() => current().UserCollectionUrl();
 
-    // URL-safe identifiers and tokens come through unchanged; a missing one leaves its segment empty, so its load fails as any other.
-    private static string escape(string? value) => Uri.EscapeDataString(value ?? string.Empty);
+    /// <summary>The addresses of <paramref name="game"/>.</summary>
+    public static DataApiAddresses Of(Game game) => game.Services.Get<DataApiAddresses>();
 
-    private static string baseAddress(string address, string name)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            throw new ArgumentException($"\"{address}\" is not an http or https address.", name);
-        }
-        return address.TrimEnd('/');
-    }
-
-    private static InvalidOperationException notConfigured() =>
-        new("The service addresses have not been configured; call DataApi.Configure at start-up.");
+    private static DataApiAddresses current() =>
+        Of(Game.Running);
 }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Halcyonworks.Caching;
-using Lumera.Engine;
-using Color = Lumera.Engine.Color;
 
 namespace Lumera.Data;
 
@@ -27,17 +24,6 @@ public class Dataset
 
     private string[]? attributeKeys;
 
-    // The scene objects while the dataset is instantiated: the builder and its geometry, and the labels.
-    private SceneObject? container;
-    private SceneObject? labelContainer;
-
-    // Terrain is looked up every frame and for every line point without a height: its coordinates get an index.
-    private ClosestPointIndex? closestPointIndex;
-
-    // The triangle meshes of the shapes in scene order, and the triangle last found under a target: the viewer asks again near it.
-    private (Vector3[] Vertices, int[] Indices)[]? surfaceMeshes;
-    private (int Mesh, int Triangle) lastSurfaceTriangle;
-
     /// <summary>Every distinct attribute key of the points, then the lines, then the shapes, in order of first appearance; computed once.</summary>
     public string[] AttributeKeys => attributeKeys ??= computeAttributeKeys();
 
@@ -58,42 +44,6 @@ public class Dataset
         {
             points = Array.FindAll(points, p => p.point is not null);
         }
-    }
-
-    /// <summary>True while the dataset has its scene container.</summary>
-    public bool Active => container is { IsDestroyed: false };
-
-    /// <summary>Builds a user dataset under <paramref name="parent"/>: spheres for points, labels, attribute colours from <paramref name="datasetManager"/>.</summary>
-    public void Instantiate(Vector3 origin, Transform? parent, Stylesheet stylesheet, DatasetManager? datasetManager, Color? overrideColor = null)
-    {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, overrideColor, -1);
-        builder.datasetManager = datasetManager;
-    }
-
-    /// <summary>Builds a terrain tile on the layer "Matrix": dots for points, terrain shapes, no labels but those of named shapes.</summary>
-    /// <remarks>The tile's coordinates are indexed for <see cref="ClosestPointXZ"/>; they are taken as fixed from here on.</remarks>
-    public void InstantiateDEM(Vector3 origin, Transform? parent, Stylesheet stylesheet)
-    {
-        closestPointIndex ??= ClosestPointIndex.Build(allCoordinates());
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Dot), CachedResource.Load<Template>(Prefabs.DemShape), null, matrixLayer(parent));
-        builder.showLabels = false;
-        builder.datasetManager = null;
-    }
-
-    /// <summary>Builds a near-me layer on the layer "Matrix", with spheres and labels.</summary>
-    public void InstantiateNearMe(Vector3 origin, Transform? parent, Stylesheet stylesheet)
-    {
-        var builder = instantiateBuilder(origin, parent, stylesheet, CachedResource.Load<Template>(Prefabs.Sphere), null, null, matrixLayer(parent));
-        builder.datasetManager = null;
-    }
-
-    /// <summary>Removes the container with everything built or still building, and the labels; the record can be instantiated again.</summary>
-    public void Destroy()
-    {
-        container?.Destroy();
-        labelContainer?.Destroy();
-        container = null;
-        labelContainer = null;
     }
 
     public bool IsEmpty() => allLines.Length == 0 && allPoints.Length == 0 && allShapes.Length == 0;
@@ -133,14 +83,10 @@ public class Dataset
     /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
     public Vector3 ClosestPointXZ(Vector3 target)
     {
-        if (closestPointIndex is { } index)
-        {
-            return index.ClosestPointXZ(target);
-        }
         var found = false;
         var closest = target;
         var best = 0f;
-        foreach (var c in allCoordinates())
+        foreach (var c in Coordinates())
         {
             var dx = target.X - c.X;
             var dz = target.Z - c.Z;
@@ -156,83 +102,6 @@ public class Dataset
         return closest;
     }
 
-    /// <summary>The height of the shapes' triangle surface straight under <paramref name="target"/>; where no triangle lies under it, that of <see cref="ClosestPointXZ"/>.</summary>
-    /// <remarks>Between vertices a slope rises above its nearest vertex: a viewer put at that vertex's height stands under the drawn ground.</remarks>
-    /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
-    public float SurfaceHeightXZ(Vector3 target)
-    {
-        surfaceMeshes ??= [.. allShapes.Where(s => s.indices is { Length: > 0 } && s.vertices is { Length: > 0 }).Select(s => (s.vertices.Select(CoordinateVector.From).ToArray(), s.indices))];
-        for (var m = 0; m < surfaceMeshes.Length; m++)
-        {
-            var (vertices, indices) = surfaceMeshes[m];
-            var triangles = indices.Length / 3;
-            var start = lastSurfaceTriangle.Mesh == m ? lastSurfaceTriangle.Triangle : 0;
-            // Outwards from the last triangle, alternately after and before it: a mesh's neighbours are mostly near in its list.
-            for (var k = 0; k < 2 * triangles; k++)
-            {
-                var t = start + (k % 2 == 0 ? k / 2 : -(k + 1) / 2);
-                if (t >= 0 && t < triangles && heightInTriangle(vertices, indices, t, target) is { } height)
-                {
-                    lastSurfaceTriangle = (m, t);
-                    return height;
-                }
-            }
-        }
-        return ClosestPointXZ(target).Y;
-    }
-
-    /// <summary>The height of triangle <paramref name="t"/> over the target on the ground plane, or null when the target is outside it or the triangle is not one.</summary>
-    private static float? heightInTriangle(Vector3[] vertices, int[] indices, int t, Vector3 target)
-    {
-        var (i, j, k) = (indices[3 * t], indices[(3 * t) + 1], indices[(3 * t) + 2]);
-        if ((uint)i >= vertices.Length || (uint)j >= vertices.Length || (uint)k >= vertices.Length)
-        {
-            return null;
-        }
-        var (a, b, c) = (vertices[i], vertices[j], vertices[k]);
-        var determinant = ((b.Z - c.Z) * (a.X - c.X)) + ((c.X - b.X) * (a.Z - c.Z));
-        if (determinant == 0)
-        {
-            return null;
-        }
-        var wa = (((b.Z - c.Z) * (target.X - c.X)) + ((c.X - b.X) * (target.Z - c.Z))) / determinant;
-        var wb = (((c.Z - a.Z) * (target.X - c.X)) + ((a.X - c.X) * (target.Z - c.Z))) / determinant;
-        var wc = 1 - wa - wb;
-        // A little slack, so that a target on an edge shared by two triangles falls in one of them despite rounding.
-        const float slack = -1e-5f;
-        return wa >= slack && wb >= slack && wc >= slack ? (wa * a.Y) + (wb * b.Y) + (wc * c.Y) : null;
-    }
-
-    private static int matrixLayer(Transform? parent) => (parent?.SceneObject.Game ?? Game.Current)?.Layers.NameToLayer("Matrix") ?? -1;
-
-    private DatasetGeometryBuilder instantiateBuilder(Vector3 origin, Transform? parent, Stylesheet stylesheet, Template? pointTemplate, Template? shapeTemplate, Color? overrideColor, int geometryLayer)
-    {
-        if (container is { IsDestroyed: false } && container.GetComponent<DatasetGeometryBuilder>() is { } existing)
-        {
-            return existing;
-        }
-        var name = "Dataset - " + id;
-        container = new SceneObject(name);
-        container.Transform.SetParent(parent, keepWorldPlacement: true);
-        var builder = container.AddComponent<DatasetGeometryBuilder>(b =>
-        {
-            b.GeometryLayer = geometryLayer;
-            b.stylesheet = stylesheet;
-            b.dataset = this;
-            b.pointTemplate = pointTemplate;
-            b.OverrideColor = overrideColor;
-            if (shapeTemplate is not null)
-            {
-                b.ShapeTemplate = shapeTemplate;
-            }
-            b.origin = origin;
-        });
-        labelContainer = new SceneObject(name);
-        labelContainer.Transform.SetParent(container.Game.Scenes.FindObject("Labels")?.Transform, keepWorldPlacement: true);
-        builder.labelParent = labelContainer.Transform;
-        return builder;
-    }
-
     // A record filled in code may leave an array null before its hook runs: absent counts as empty.
     private Line[] allLines => lines ?? [];
 
@@ -240,7 +109,9 @@ public class Dataset
 
     private Shape[] allShapes => shapes ?? [];
 
-    private IEnumerable<Vector3> allCoordinates() => coordinateArrays().Select(CoordinateVector.From);
+    /// <summary>Every coordinate as a scene vector: the lines', then the shapes', then the points'.</summary>
+    /// <exception cref="RecordFormatException">A coordinate is shorter than three numbers.</exception>
+    public IEnumerable<Vector3> Coordinates() => coordinateArrays().Select(CoordinateVector.From);
 
     private IEnumerable<float[]?> coordinateArrays() =>
         allLines.SelectMany(l => l.points)

@@ -19,6 +19,41 @@ internal sealed class RecordReader
 
     private static readonly JsonReaderOptions options = new() { MaxDepth = 64 };
 
+    // The small records, field by field: a string field reads its key's text, null included.
+    private static readonly FieldTable<UserProfile> profileFields = new(
+        FieldTable<UserProfile>.Text("id", (p, v) => p.id = v),
+        FieldTable<UserProfile>.Text("firstname", (p, v) => p.firstname = v),
+        FieldTable<UserProfile>.Text("middlename", (p, v) => p.middlename = v),
+        FieldTable<UserProfile>.Text("lastname", (p, v) => p.lastname = v),
+        FieldTable<UserProfile>.Text("gender", (p, v) => p.gender = v),
+        FieldTable<UserProfile>.Text("birthday", (p, v) => p.birthday = v),
+        FieldTable<UserProfile>.Text("phone", (p, v) => p.phone = v),
+        FieldTable<UserProfile>.Text("photo", (p, v) => p.photo = v),
+        FieldTable<UserProfile>.Text("email", (p, v) => p.email = v),
+        FieldTable<UserProfile>.Text("location", (p, v) => p.location = v),
+        new("address", static (self, ref r, p) => p.address = readAddress(self, ref r)),
+        new("status", static (_, ref r, p) => p.status = readInt(ref r, "status")),
+        FieldTable<UserProfile>.Text("created_at", (p, v) => p.created_at = v),
+        FieldTable<UserProfile>.Text("updated_at", (p, v) => p.updated_at = v));
+
+    private static readonly FieldTable<Address> addressFields = new(
+        FieldTable<Address>.Text("street", (a, v) => a.street = v),
+        FieldTable<Address>.Text("unit", (a, v) => a.unit = v),
+        FieldTable<Address>.Text("city", (a, v) => a.city = v),
+        FieldTable<Address>.Text("state", (a, v) => a.state = v),
+        FieldTable<Address>.Text("zipcode", (a, v) => a.zipcode = v));
+
+    private static readonly FieldTable<DatasetMetadata> datasetEntryFields = new(
+        FieldTable<DatasetMetadata>.Text("id", (m, v) => m.id = v),
+        FieldTable<DatasetMetadata>.Text("lastUpdated", (m, v) => m.lastUpdated = v),
+        FieldTable<DatasetMetadata>.Text("name", (m, v) => m.name = v),
+        FieldTable<DatasetMetadata>.Text("url", (m, v) => m.url = v));
+
+    private static readonly FieldTable<Project> projectFields = new(
+        FieldTable<Project>.Text("id", (p, v) => p.id = v),
+        FieldTable<Project>.Text("name", (p, v) => p.name = v),
+        new("datasets", static (self, ref r, p) => p.datasets = readArray(self, ref r, "datasets", [], static (s, ref r) => datasetEntryFields.Read(s, ref r, "A dataset entry"))));
+
     // Scratch lists, one per nesting level that collects an array; each is emptied into an exact-size array.
     private readonly List<float> numbers = new(4);
     private readonly List<float[]> coordinates = [];
@@ -129,75 +164,7 @@ internal sealed class RecordReader
         return dataset;
     }
 
-    public static UserProfile ReadUserProfile(RecordReader self, ref Utf8JsonReader r)
-    {
-        expectObject(ref r, "A user profile");
-        var profile = new UserProfile();
-        while (nextProperty(ref r))
-        {
-            if (r.ValueTextEquals("id"u8))
-            {
-                profile.id = readString(ref r, "id");
-            }
-            else if (r.ValueTextEquals("firstname"u8))
-            {
-                profile.firstname = readString(ref r, "firstname");
-            }
-            else if (r.ValueTextEquals("middlename"u8))
-            {
-                profile.middlename = readString(ref r, "middlename");
-            }
-            else if (r.ValueTextEquals("lastname"u8))
-            {
-                profile.lastname = readString(ref r, "lastname");
-            }
-            else if (r.ValueTextEquals("gender"u8))
-            {
-                profile.gender = readString(ref r, "gender");
-            }
-            else if (r.ValueTextEquals("birthday"u8))
-            {
-                profile.birthday = readString(ref r, "birthday");
-            }
-            else if (r.ValueTextEquals("phone"u8))
-            {
-                profile.phone = readString(ref r, "phone");
-            }
-            else if (r.ValueTextEquals("photo"u8))
-            {
-                profile.photo = readString(ref r, "photo");
-            }
-            else if (r.ValueTextEquals("email"u8))
-            {
-                profile.email = readString(ref r, "email");
-            }
-            else if (r.ValueTextEquals("location"u8))
-            {
-                profile.location = readString(ref r, "location");
-            }
-            else if (r.ValueTextEquals("address"u8))
-            {
-                profile.address = readAddress(ref r);
-            }
-            else if (r.ValueTextEquals("status"u8))
-            {
-                profile.status = readInt(ref r, "status");
-            }
-            else if (r.ValueTextEquals("created_at"u8))
-            {
-                profile.created_at = readString(ref r, "created_at");
-            }
-            else if (r.ValueTextEquals("updated_at"u8))
-            {
-                profile.updated_at = readString(ref r, "updated_at");
-            }
-            else
-            {
-                r.Skip();
-            }
-        }
-        return profile;
-    }
+    public static UserProfile ReadUserProfile(RecordReader self, ref Utf8JsonReader r) => profileFields.Read(self, ref r, "A user profile");
 
     public static UserInfo ReadUserInfo(RecordReader self, ref Utf8JsonReader r) =>
         new() { projects = readArrayHere(self, ref r, "The project list", [], static (s, ref r) => readProject(s, ref r)) };
@@ -232,99 +199,12 @@ internal sealed class RecordReader
         return new StylesheetCollection(sheets);
     }
 
-    private static Project readProject(RecordReader self, ref Utf8JsonReader r)
-    {
-        expectObject(ref r, "A project");
-        var project = new Project();
-        while (nextProperty(ref r))
-        {
-            if (r.ValueTextEquals("id"u8))
-            {
-                project.id = readString(ref r, "id");
-            }
-            else if (r.ValueTextEquals("name"u8))
-            {
-                project.name = readString(ref r, "name");
-            }
-            else if (r.ValueTextEquals("datasets"u8))
-            {
-                project.datasets = readArray(self, ref r, "datasets", [], static (_, ref r) => readDatasetMetadata(ref r));
-            }
-            else
-            {
-                r.Skip();
-            }
-        }
-        return project;
-    }
+    private static Project readProject(RecordReader self, ref Utf8JsonReader r) => projectFields.Read(self, ref r, "A project");
 
-    private static DatasetMetadata readDatasetMetadata(ref Utf8JsonReader r)
-    {
-        expectObject(ref r, "A dataset entry");
-        var metadata = new DatasetMetadata();
-        while (nextProperty(ref r))
-        {
-            if (r.ValueTextEquals("id"u8))
-            {
-                metadata.id = readString(ref r, "id");
-            }
-            else if (r.ValueTextEquals("lastUpdated"u8))
-            {
-                metadata.lastUpdated = readString(ref r, "lastUpdated");
-            }
-            else if (r.ValueTextEquals("name"u8))
-            {
-                metadata.name = readString(ref r, "name");
-            }
-            else if (r.ValueTextEquals("url"u8))
-            {
-                metadata.url = readString(ref r, "url");
-            }
-            else
-            {
-                r.Skip();
-            }
-        }
-        return metadata;
-    }
-
-    private static Address? readAddress(ref Utf8JsonReader r)
+    private static Address? readAddress(RecordReader self, ref Utf8JsonReader r)
     {
         read(ref r);
-        if (r.TokenType == JsonTokenType.Null)
-        {
-            return null;
-        }
-        expectObject(ref r, "address");
-        var address = new Address();
-        while (nextProperty(ref r))
-        {
-            if (r.ValueTextEquals("street"u8))
-            {
-                address.street = readString(ref r, "street");
-            }
-            else if (r.ValueTextEquals("unit"u8))
-            {
-                address.unit = readString(ref r, "unit");
-            }
-            else if (r.ValueTextEquals("city"u8))
-            {
-                address.city = readString(ref r, "city");
-            }
-            else if (r.ValueTextEquals("state"u8))
-            {
-                address.state = readString(ref r, "state");
-            }
-            else if (r.ValueTextEquals("zipcode"u8))
-            {
-                address.zipcode = readString(ref r, "zipcode");
-            }
-            else
-            {
-                r.Skip();
-            }
-        }
-        return address;
+        return r.TokenType == JsonTokenType.Null ? null : addressFields.Read(self, ref r, "address");
     }
 
     private static Style readStyle(ref Utf8JsonReader r, string what)
@@ -630,4 +510,54 @@ internal sealed class RecordReader
         JsonTokenType.Null => "null",
         _ => type.ToString(),
     };
+
+    /// <summary>Reads the value of one field into the record, the reader on the field's name.</summary>
+    private delegate void ReadField<in T>(RecordReader self, ref Utf8JsonReader reader, T record);
+
+    /// <summary>A small record read field by field from a table of its keys; unknown keys are skipped.</summary>
+    private sealed class FieldTable<T>
+        where T : new()
+    {
+        private readonly (byte[] Key, ReadField<T> Read)[] fields;
+
+        public FieldTable(params Field[] fields)
+        {
+            this.fields = [.. fields.Select(f => (Encoding.UTF8.GetBytes(f.Key), f.Read))];
+        }
+
+        public static Field Text(string key, Action<T, string?> set) => new(key, (_, ref r, record) => set(record, readString(ref r, key)));
+
+        /// <exception cref="RecordFormatException">The value is not an object of the record's fields.</exception>
+        public T Read(RecordReader self, ref Utf8JsonReader r, string what)
+        {
+            expectObject(ref r, what);
+            var record = new T();
+            while (nextProperty(ref r))
+            {
+                if (fieldAt(ref r) is { } field)
+                {
+                    field(self, ref r, record);
+                }
+                else
+                {
+                    r.Skip();
+                }
+            }
+            return record;
+        }
+
+        private ReadField<T>? fieldAt(ref Utf8JsonReader r)
+        {
+            foreach (var (key, read) in fields)
+            {
+                if (r.ValueTextEquals(key))
+                {
+                    return read;
+                }
+            }
+            return null;
+        }
+
+        public sealed record Field(string Key, ReadField<T> Read);
+    }
 }

@@ -13,8 +13,14 @@ public class Statistics
     private readonly float nonOutlierMin;
     private readonly float nonOutlierMax;
 
-    /// <summary>Summarises <paramref name="data"/> and logs the summary; every field is 0 for no values.</summary>
+    /// <summary>Summarises <paramref name="data"/> and logs the summary to the running game's log; every field is 0 for no values.</summary>
     public Statistics(IEnumerable<float> data)
+        : this(data, Game.Current?.Log)
+    {
+    }
+
+    /// <summary>Summarises <paramref name="data"/> and logs the summary to <paramref name="log"/>, if any; every field is 0 for no values.</summary>
+    public Statistics(IEnumerable<float> data, EngineLog? log)
     {
         var s = data.ToArray();
         if (s.Length == 0)
@@ -35,7 +41,7 @@ public class Statistics
             nonOutlierMin = inliers[0];
             nonOutlierMax = inliers[^1];
         }
-        Game.Current?.Log.Info(string.Format(
+        log?.Info(string.Format(
             CultureInfo.InvariantCulture,
             "min {0} - max {1} - median {2} - Q1 {3} - Q3 {4} - IQR {5} - nonoutliermin {6} - nonoutliermax {7}",
             min, max, median, lowerQuartile, upperQuartile, interQuartileRange, nonOutlierMin, nonOutlierMax));

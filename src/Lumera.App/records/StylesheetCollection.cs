@@ -21,6 +21,22 @@ public class StylesheetCollection
     public Stylesheet this[string key] =>
         new(styles.TryGetValue(key, out var sheet) ? sheet : new Dictionary<string, Style>(StringComparer.Ordinal));
 
+    /// <summary>Adds the styles of <paramref name="other"/>'s sheets that the same sheets here lack; a style here already stays.</summary>
+    public void AddMissing(StylesheetCollection other)
+    {
+        foreach (var (name, sheet) in other.styles)
+        {
+            if (!styles.TryGetValue(name, out var mine))
+            {
+                styles[name] = mine = new Dictionary<string, Style>(StringComparer.Ordinal);
+            }
+            foreach (var (key, style) in sheet)
+            {
+                mine.TryAdd(key, style);
+            }
+        }
+    }
+
     /// <summary>Reads the stylesheet document: an object of stylesheets, each an object of styles.</summary>
     /// <exception cref="RecordFormatException">The text is not such a document.</exception>
     public static StylesheetCollection FromJson(string text) => RecordReader.Parse(text, RecordReader.ReadStylesheets);

@@ -1,4 +1,5 @@
 using System.Text;
+using Halcyonworks.Networking;
 using Lumera.Engine;
 
 /// <summary>Prepares the app's JSON writes: HTTP transfers with a JSON body and the signed-in user's bearer token.</summary>
@@ -7,9 +8,12 @@ public static class WebRequest
     /// <summary>A transfer for the URL and method, authorised when a token is held; not yet sent.</summary>
     public static HttpTransfer AuthenticatedRequest(string url, string method)
     {
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
+        var game = Game.Running;
         var www = game.Http.Create(url, method);
-        Singleton<Authentication>.Instance?.SetAuthorizationHeader(www);
+        if (game.Services.Get<SignedInBearer>().BearerFor(url) is { } bearer)
+        {
+            www.SetRequestHeader(AuthorizationHeaderMiddleware.HeaderName, bearer);
+        }
         return www;
     }
 

@@ -60,6 +60,11 @@ public static class AppChrome
         var bar = root.Find("Top Bar") ?? root;
 
         var status = statusLine(root, loaders, out var distance);
+        manager.SceneObject.AddComponent<FileImporter>(f =>
+        {
+            f.datasetManager = manager;
+            f.statusLine = status;
+        });
         offline(bar, loaders);
         fps(bar);
         var loading = loadingIndicators(root, bar, manager);
@@ -195,7 +200,10 @@ public static class AppChrome
         var title = UiLook.Text(panel.Transform, "Title", string.Empty, UiLook.TitleFontSize, Alignment.MiddleLeft);
         title.Rect.Place(Vector2.Zero, new Vector2(14, 10), new Vector2(IdentifySize.X - 60, 28));
         title.Ellipsis = true;
-        var details = UiLook.Text(panel.Transform, "Details", string.Empty, UiLook.SmallFontSize, Alignment.UpperLeft).Fill(14, 46, 14, 10);
+        var distance = UiLook.Text(panel.Transform, "Distance", string.Empty, UiLook.SmallFontSize, Alignment.MiddleLeft);
+        distance.Rect.Place(Vector2.Zero, new Vector2(14, 40), new Vector2(IdentifySize.X - 28, 20));
+        distance.Color = UiLook.AccentColor;
+        var details = UiLook.Text(panel.Transform, "Details", string.Empty, UiLook.SmallFontSize, Alignment.UpperLeft).Fill(14, 66, 14, 10);
         details.Wrap = true;
         details.ClipToRect = true;
         var identify = new SceneObject("Identify", root).AddComponent<FeatureIdentify>(f =>
@@ -204,6 +212,12 @@ public static class AppChrome
             f.panel = panel.SceneObject;
             f.title = title;
             f.details = details;
+        });
+        new SceneObject("Highlight", root).AddComponent<FeatureHighlight>(h => h.identify = identify);
+        distance.SceneObject.AddComponent<FeatureDistanceText>(d =>
+        {
+            d.identify = identify;
+            d.text = distance;
         });
         var tooltips = new SceneObject("Tooltips", root).AddComponent<CloseAllTooltips>();
         UiLook.Button(panel.Transform, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(32, 32), tooltips.CloseAll);

@@ -29,19 +29,20 @@ public static class DatasetPreviewScene
 
     public static readonly Color SkyColor = new(0.62f, 0.76f, 0.90f);
 
-    public static readonly Dictionary<string, Style> Styles = new()
+    /// <summary>The scene's styles, made anew at each use so that no game changes another's.</summary>
+    public static Stylesheet Styles => new(new Dictionary<string, Style>
     {
         ["default"] = new() { color = "#f2f2f2" },
         ["well"] = new() { color = "#b04fd6" },
         ["creek"] = new() { color = "#1f6fd1" },
         ["fence"] = new() { color = "#6b3f1d" },
-    };
+    });
 
     public static void Register(Game game) => game.Scenes.Register(Name, _ => Build(game));
 
     public static void Build(Game game)
     {
-        game.Layers.Define("Matrix");
+        game.Layers.Define(SceneObjectNames.Matrix);
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = GlobalTransform.TransformPoint(CameraMetres);
         camera.Transform.LookAt(GlobalTransform.TransformPoint(CameraTargetMetres));
@@ -53,13 +54,13 @@ public static class DatasetPreviewScene
             c.NearPlane = 1;
         });
         camera.AddComponent<ShowcaseFlight>(f => f.Speed = 200);
-        new SceneObject("Labels");
+        new SceneObject(SceneObjectNames.Labels);
         // The preview's data is built here, not loaded: the manager only holds it and its active attribute, so its
         // loading round (styles, profile, near-me and current layers) stays off.
         var manager = new SceneObject("Preview Manager").AddComponent<DatasetManager>(m => m.Enabled = false);
         var dem = new SceneObject("DEM Container");
         var data = new SceneObject("Dataset Container");
-        var stylesheet = new Stylesheet(Styles);
+        var stylesheet = Styles;
 
         Terrain().InstantiateDEM(Origin, dem.Transform, stylesheet);
         var dataset = Data();

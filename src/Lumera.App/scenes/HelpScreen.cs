@@ -26,7 +26,7 @@ public static class HelpScreen
         ("Keys", [
             ("Arrows or W A S D", "move the view"),
             ("Shift with them", "move ten times faster"),
-            ("Esc", "close this help or the feature panel"),
+            ("Esc", "close this help, the feature panel or the guide"),
             ("F1", "show or hide this help"),
             ("F2", "show or hide the log"),
             ("F3", "show or hide the frame rate"),

@@ -46,10 +46,10 @@ public static class LoginScene
         privacyLink(canvas.Transform);
         var errors = ErrorPanel.Build(canvas.Transform);
 
-        MainWiring.EnsureLogBear();
+        MainWiring.EnsureLogBear(canvas.SceneObject.Game);
         var permissions = new SceneObject("Permissions").AddComponent<RequestPermissions>();
         // The sign-in state outlives the scene: a later visit wires the surviving one to this scene's pieces.
-        var authentication = Singleton<Authentication>.Instance ?? buildAuthentication();
+        var authentication = Singleton<Authentication>.Of(canvas.SceneObject.Game) ?? buildAuthentication();
         authentication.permissionHelper = permissions;
         authentication.errorMessageContainer = errors;
     }

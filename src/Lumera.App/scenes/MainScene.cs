@@ -8,19 +8,12 @@ using Color = Lumera.Engine.Color;
 /// <remarks>Each piece of the scene has its own builder; <see cref="Build"/> only lists them.</remarks>
 public static class MainScene
 {
-    public const string GameManagerName = "GameManager";
-
     /// <summary>The object of the second loader, which serves the current-data layer alone.</summary>
     public const string CurrentDataLoaderName = "Current Data Loader";
 
     public const string DatasetContainerName = "Dataset Container";
 
     public const string TerrainContainerName = "DEM Container";
-
-    public const string LabelsName = "Labels";
-
-    /// <summary>The object layer of terrain and near-me geometry.</summary>
-    public const string MatrixLayer = "Matrix";
 
     public const string EnableGpsEvent = "enableGps";
 
@@ -46,7 +39,10 @@ public static class MainScene
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
-        AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        var chrome = AppChrome.Build(game, UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
+        var guide = GuidePanel.Build(UiLook.Canvas(game).Transform, manager);
+        MapPanel.Build(UiLook.Canvas(game).Transform, manager, chrome.Identify, guide);
+        SearchPanel.Build(UiLook.OverlayCanvas(game).Transform, manager, chrome.Identify, guide);
         HelpScreen.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game));
         IntroScreen.Build();
         AccountPanel.Build();
@@ -57,12 +53,12 @@ public static class MainScene
     /// <summary>"GameManager" with its loader and the dataset manager, the second loader, the two containers and "Labels".</summary>
     public static DatasetManager BuildGameManager(Game game)
     {
-        game.Layers.Define(MatrixLayer);
-        new SceneObject(LabelsName);
+        game.Layers.Define(SceneObjectNames.Matrix);
+        new SceneObject(SceneObjectNames.Labels);
         var datasets = new SceneObject(DatasetContainerName);
         var terrain = new SceneObject(TerrainContainerName);
 
-        var gameManager = new SceneObject(GameManagerName);
+        var gameManager = new SceneObject(SceneObjectNames.GameManager);
         gameManager.AddComponent<RemoteResource>();
         var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
         return gameManager.AddComponent<DatasetManager>(m =>

@@ -18,7 +18,7 @@ public static class MainWiring
     public static void Build(Game game, Canvas canvas, Canvas overlay, GpsPosition position)
     {
         var root = canvas.Transform;
-        EnsureLogBear();
+        EnsureLogBear(game);
         // The zoom prompt leaves the user's position for the data's: the viewer stops following the device.
         new SceneObject(AppChrome.DisableGpsEvent + " Listener").AddComponent<GameEventListener>(l =>
         {
@@ -34,9 +34,9 @@ public static class MainWiring
     }
 
     /// <summary>The log collector lives from the first scene to the last, so the log view shows what happened before "Main" too.</summary>
-    public static void EnsureLogBear()
+    public static void EnsureLogBear(Game game)
     {
-        if (Singleton<LogBear>.Instance is null)
+        if (Singleton<LogBear>.Of(game) is null)
         {
             new SceneObject("Log Bear").AddComponent<LogBear>();
         }

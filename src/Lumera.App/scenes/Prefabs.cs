@@ -2,17 +2,10 @@ using System.Numerics;
 using Lumera.Engine;
 using Color = Lumera.Engine.Color;
 
-/// <summary>The built-in object templates of datasets: points, terrain dots, shapes, terrain shapes, lines and labels.</summary>
+/// <summary>The built-in object templates of datasets, under their <see cref="TemplatePaths"/>: points, terrain dots, shapes, terrain shapes, lines and labels.</summary>
 /// <remarks>Every point shares one mesh and one material, so the window draws them in instanced batches, each in its own colour.</remarks>
 public static class Prefabs
 {
-    public const string Sphere = "Prefabs/Sphere";
-    public const string Dot = "Prefabs/Dot";
-    public const string Shape = "Prefabs/Shape";
-    public const string DemShape = "Prefabs/DemShape";
-    public const string Line = "Prefabs/Line";
-    public const string Label = "Prefabs/Label";
-
     /// <summary>Radius of a point's sphere in scene units (feet): about a metre and a half, visible from a hundred metres.</summary>
     public const float SphereRadius = 6f;
 
@@ -42,12 +35,12 @@ public static class Prefabs
         var pointMaterial = new Material("Points");
         var shapeMaterial = new Material("Shapes") { DoubleSided = true };
         var terrainMaterial = new Material("Terrain") { DoubleSided = true };
-        game.Resources.Register(Sphere, point("Sphere", sphereMesh, pointMaterial));
-        game.Resources.Register(Dot, point("Dot", dotMesh, pointMaterial));
-        game.Resources.Register(Shape, shape("Shape", shapeMaterial, ShapeColor, ShapeDrawDistance));
+        game.Resources.Register(TemplatePaths.Sphere, point("Sphere", sphereMesh, pointMaterial));
+        game.Resources.Register(TemplatePaths.Dot, point("Dot", dotMesh, pointMaterial));
+        game.Resources.Register(TemplatePaths.Shape, shape("Shape", shapeMaterial, ShapeColor, ShapeDrawDistance));
         // Terrain stays drawn at any distance: it is the ground everything else stands on.
-        game.Resources.Register(DemShape, shape("DemShape", terrainMaterial, TerrainColor, null));
-        game.Resources.Register(Line, new Template(parent =>
+        game.Resources.Register(TemplatePaths.DemShape, shape("DemShape", terrainMaterial, TerrainColor, null));
+        game.Resources.Register(TemplatePaths.Line, new Template(parent =>
         {
             var o = new SceneObject("Line", parent);
             o.AddComponent<PolylineRenderer>(p =>
@@ -58,7 +51,7 @@ public static class Prefabs
             o.AddComponent<LineRendererBuilder>();
             return o;
         }));
-        game.Resources.Register(Label, new Template(parent =>
+        game.Resources.Register(TemplatePaths.Label, new Template(parent =>
         {
             var o = new SceneObject("Label", parent) { Tag = "Label" };
             o.AddComponent<WorldText>(t => t.Height = LabelHeight);

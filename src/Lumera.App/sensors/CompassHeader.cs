@@ -30,7 +30,7 @@ public sealed class CompassHeader : Component
     {
         rawImage = SceneObject.GetComponent<RawImage>();
         normalTexture = rawImage?.Picture;
-        compass = new LowpassFilterCompass(smoothingFactor, DeviceServices.Of(Game));
+        compass = new LowpassFilterCompass(smoothingFactor, Game);
         // On a canvas the horizontal place of the strip is its anchored x.
         var rect = ControlRect.Of(SceneObject);
         width = rect.Size.X;

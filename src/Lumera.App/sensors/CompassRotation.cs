@@ -9,7 +9,7 @@ public sealed class CompassRotation : Component
 
     public LowpassFilterCompass? compass;
 
-    protected override void OnFirstFrame() => compass = new LowpassFilterCompass(smoothingFactor, DeviceServices.Of(Game));
+    protected override void OnFirstFrame() => compass = new LowpassFilterCompass(smoothingFactor, Game);
 
     protected override void OnFrame() =>
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, EulerAngles.ToRotation(0, compass!.TrueHeading, 0), 0.2f);

@@ -47,7 +47,7 @@ public sealed class DeviceCameraController : Component
     /// <summary>Degrees.</summary>
     public Vector3 rotationVector;
 
-    private IReadOnlyList<ICameraDevice> devices => DeviceServices.Of(Game).Cameras;
+    private IReadOnlyList<ICameraDevice> devices => Devices.Cameras(Game).Current;
 
     /// <summary>Stops the shown feed and shows <paramref name="cameraToUse"/> instead.</summary>
     public void SetActiveCamera(CameraFeedPicture? cameraToUse)

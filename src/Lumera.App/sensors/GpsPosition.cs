@@ -31,7 +31,7 @@ public sealed class GpsPosition : Component
 
     private float? pinchDistance => Game.Input.Touches is [var first, var second, ..] ? Vector2.Distance(first.Position, second.Position) : null;
 
-    private ILocationService location => DeviceServices.Of(Game).Location;
+    private ILocationService location => Devices.Location(Game).Current;
 
     public void EnableGps()
     {
@@ -97,7 +97,7 @@ public sealed class GpsPosition : Component
         {
             if (location.Status == LocationServiceStatus.Running && location.LastFix is { } fix)
             {
-                updateLocation(new Epsg4326(fix.Latitude, fix.Longitude), fix.Altitude, true);
+                updateLocation(new Epsg4326(fix.Latitude, fix.Longitude), fix.AltitudeAboveSeaLevel, true);
             }
             return;
         }

@@ -12,11 +12,11 @@ public sealed class GyroCompassRotation : Component
 
     public static Quaternion GyroToWorld(Quaternion q) => GyroAttitude.GyroToWorld(q);
 
-    private IGyroscope gyroscope => DeviceServices.Of(Game).Gyroscope;
+    private IGyroscope gyroscope => Devices.Gyroscope(Game).Current;
 
     protected override void OnFirstFrame()
     {
-        compass = new LowpassFilterCompass(smoothingFactor, DeviceServices.Of(Game));
+        compass = new LowpassFilterCompass(smoothingFactor, Game);
         gyroscope.Enabled = true;
     }
 

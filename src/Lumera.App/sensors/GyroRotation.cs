@@ -8,7 +8,7 @@ public sealed class GyroRotation : Component
 
     public static Quaternion GyroToWorld(Quaternion q) => GyroAttitude.GyroToWorld(q);
 
-    private IGyroscope gyroscope => DeviceServices.Of(Game).Gyroscope;
+    private IGyroscope gyroscope => Devices.Gyroscope(Game).Current;
 
     protected override void OnFirstFrame() => gyroscope.Enabled = true;
 

@@ -20,7 +20,9 @@ public sealed class GyroRotationWithInitialCompass : Component
     /// <summary>Degrees per second at most.</summary>
     public float turnSpeed = 22.5f;
 
-    private DeviceServices devices => DeviceServices.Of(Game);
+    private ICompass compass => Devices.Compass(Game).Current;
+
+    private IGyroscope gyroscope => Devices.Gyroscope(Game).Current;
 
     private float averageCompassReading => compassReadings.Count == 0 ? 0 : compassReadings.Average();
 
@@ -31,8 +33,8 @@ public sealed class GyroRotationWithInitialCompass : Component
 
     protected override void OnFirstFrame()
     {
-        devices.Compass.Enabled = true;
-        devices.Gyroscope.Enabled = true;
+        compass.Enabled = true;
+        gyroscope.Enabled = true;
     }
 
     protected override void OnFrame()
@@ -45,14 +47,13 @@ public sealed class GyroRotationWithInitialCompass : Component
         }
         if (compassReadings.Count < numberOfCompassReadings)
         {
-            compassReadings.Add(devices.Compass.TrueHeading);
+            compassReadings.Add(compass.TrueHeading);
             setCompassOffset(averageCompassReading);
         }
         var angle = EulerAngles.Between(currentCompassOffset, targetCompassOffset);
         currentCompassOffset = angle < 1e-3f
             ? targetCompassOffset
             : Quaternion.Slerp(currentCompassOffset, targetCompassOffset, Math.Min(1f, turnSpeed * deltaTime / angle));
-        var gyroscope = devices.Gyroscope;
         Transform.LocalRotation = gyroscope.IsPresent ? currentCompassOffset * GyroToWorld(gyroscope.Attitude) : currentCompassOffset;
     }
 
@@ -60,7 +61,6 @@ public sealed class GyroRotationWithInitialCompass : Component
     private void setCompassOffset(float heading)
     {
         // Without a gyroscope there is no yaw to meet: its resting attitude would turn the view a quarter round.
-        var gyroscope = devices.Gyroscope;
         var yaw = gyroscope.IsPresent ? EulerAngles.Yaw(GyroToWorld(gyroscope.Attitude)) : 0;
         targetCompassOffset = EulerAngles.ToRotation(0, heading - yaw, 0);
     }

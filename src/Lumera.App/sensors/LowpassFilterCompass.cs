@@ -1,3 +1,5 @@
+using Lumera.Engine;
+
 /// <summary>Smooths the compass heading by filtering its sine and cosine, so that readings either side of north average to north.</summary>
 public sealed class LowpassFilterCompass
 {
@@ -14,12 +16,18 @@ public sealed class LowpassFilterCompass
     private readonly ICompass compass;
 
     /// <summary>Switches the compass on and starts the location service, which a true heading needs.</summary>
-    public LowpassFilterCompass(float smoothingFactor, DeviceServices devices)
+    public LowpassFilterCompass(float smoothingFactor, ICompass compass, ILocationService location)
     {
         this.smoothingFactor = smoothingFactor;
-        compass = devices.Compass;
+        this.compass = compass;
         compass.Enabled = true;
-        devices.Location.Start();
+        location.Start();
+    }
+
+    /// <summary>A filter of the game's compass.</summary>
+    public LowpassFilterCompass(float smoothingFactor, Game game)
+        : this(smoothingFactor, Devices.Compass(game).Current, Devices.Location(game).Current)
+    {
     }
 
     /// <summary>The filtered true heading in degrees, in [0, 360).</summary>

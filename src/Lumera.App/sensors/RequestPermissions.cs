@@ -28,7 +28,7 @@ public sealed class RequestPermissions : Component
     /// <summary>True once the starts are used up or the wait is over; never on a machine without location hardware. Test <see cref="ReadyToGo"/> first.</summary>
     public bool StruckOut => location.HasHardware && (retryCount <= 0 || timeSinceBigBang > willingToWaitSeconds);
 
-    private ILocationService location => DeviceServices.Of(Game).Location;
+    private ILocationService location => Devices.Location(Game).Current;
 
     private float unscaledClock => (float)Game.Time.UnscaledTime;
 
@@ -72,7 +72,7 @@ public sealed class RequestPermissions : Component
     /// <summary>Opening a feed once is how a phone asks the user for the camera; it is neither started nor kept.</summary>
     private void askForCamera()
     {
-        var devices = DeviceServices.Of(Game).Cameras;
+        var devices = Devices.Cameras(Game).Current;
         if ((backCameraDevice ?? devices.FirstOrDefault()) is { } device)
         {
             _ = new CameraFeedPicture(device, 1, 1);

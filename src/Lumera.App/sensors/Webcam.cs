@@ -18,7 +18,7 @@ public sealed class Webcam : Component
     {
         image = SceneObject.GetComponent<RawImage>();
         imageFitter = SceneObject.GetComponent<ProportionFitter>();
-        if (DeviceServices.Of(Game).Cameras.FirstOrDefault(d => !d.IsFrontFacing) is not { } device)
+        if (Devices.Cameras(Game).Current.FirstOrDefault(d => !d.IsFrontFacing) is not { } device)
         {
             return;
         }

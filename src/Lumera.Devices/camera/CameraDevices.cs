@@ -10,8 +10,8 @@ public static class CameraDevices
     /// <param name="videoFile">A video file to play in a loop as the back camera, or null.</param>
     public static IReadOnlyList<ICameraDevice> Discover(string? videoFile, MainThreadQueue mainThread, Action<string> log)
     {
-        var webcams = listWebcams();
-        if (webcams.Count == 0 && videoFile is null)
+        var devices = listCaptureDevices();
+        if (devices.Count == 0 && videoFile is null)
         {
             return [];
         }
@@ -21,7 +21,7 @@ public static class CameraDevices
             return [];
         }
         var cameras = new List<ICameraDevice>();
-        cameras.AddRange(webcams.Select(w => OpenCvCamera.Webcam(w.Index, w.Name, mainThread, log)));
+        cameras.AddRange(devices.Select(w => OpenCvCamera.CaptureDevice(w.Index, w.Name, mainThread, log)));
         if (videoFile is not null)
         {
             cameras.Add(OpenCvCamera.VideoFile(videoFile, mainThread, log));
@@ -75,7 +75,7 @@ public static class CameraDevices
     }
 
     /// <summary>The capture devices the kernel lists: one node per device (index 0), by its number and name.</summary>
-    private static List<(int Index, string Name)> listWebcams()
+    private static List<(int Index, string Name)> listCaptureDevices()
     {
         var found = new List<(int, string)>();
         if (!Directory.Exists(videoDevices))

@@ -31,8 +31,8 @@ public sealed class OpenCvCamera : ICameraDevice, IDisposable
 
     public bool IsFrontFacing { get; }
 
-    /// <summary>A webcam of this machine by its system index; it faces the user.</summary>
-    public static OpenCvCamera Webcam(int index, string name, MainThreadQueue mainThread, Action<string> log) =>
+    /// <summary>A capture device of this machine (a webcam) by its system index; it faces the user.</summary>
+    public static OpenCvCamera CaptureDevice(int index, string name, MainThreadQueue mainThread, Action<string> log) =>
         new(name, isFrontFacing: true, isFile: false, () => new VideoCapture(index, VideoCaptureAPIs.V4L2), mainThread, log);
 
     /// <summary>A video file played in a loop at its own frame rate, standing in for the back camera.</summary>

@@ -51,23 +51,29 @@ public sealed class IdentityClient : IDisposable
     }
 
     /// <summary>The client the current game uses; null until the program has set one, or when no game runs.</summary>
-    public static IdentityClient? DefaultInstance => Game.Current?.Services.Get<DefaultClient>().client;
+    public static IdentityClient? DefaultInstance => Game.Current is { } game ? DefaultOf(game) : null;
+
+    /// <summary>The client <paramref name="game"/> uses; null until the program has set one.</summary>
+    public static IdentityClient? DefaultOf(Game game) => game.Services.Get<DefaultClient>().client;
 
     /// <summary>The user signed in now (also after a restart), or null.</summary>
     public IdentityUser? CurrentUser => session is { } current ? new IdentityUser(current.UserId, current.Email) : null;
 
     /// <summary>Sets (or with null, clears) the client that <see cref="DefaultInstance"/> answers in the current game.</summary>
     /// <exception cref="InvalidOperationException">No game is running.</exception>
-    public static void SetDefaultInstance(IdentityClient? client) =>
-        (Game.Current ?? throw new InvalidOperationException("No game is running.")).Services.Get<DefaultClient>().client = client;
+    public static void SetDefaultInstance(IdentityClient? client) => Game.Running.Services.Get<DefaultClient>().client = client;
+
+    /// <summary>Whether the default client's service answers; see <see cref="CheckDependenciesAsync(IdentityClient?, CancellationToken)"/>.</summary>
+    public static Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default) =>
+        CheckDependenciesAsync(DefaultInstance, cancellationToken);
 
     /// <summary>
-    /// Whether the default client's service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
+    /// Whether <paramref name="client"/>'s service answers: <see cref="IdentityDependencyStatus.Unavailable"/> when there is no
     /// client or the service says it cannot serve, <see cref="IdentityDependencyStatus.Unreachable"/> when it cannot be reached.
     /// </summary>
-    public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(CancellationToken cancellationToken = default)
+    public static async Task<IdentityDependencyStatus> CheckDependenciesAsync(IdentityClient? client, CancellationToken cancellationToken = default)
     {
-        if (DefaultInstance is not { } client)
+        if (client is null)
         {
             return IdentityDependencyStatus.Unavailable;
         }

@@ -175,13 +175,13 @@ public static class NmeaTrack
                 var last = fixes[^1];
                 fixes[^1] = last with
                 {
-                    Altitude = s.Altitude ?? last.Altitude,
+                    AltitudeAboveSeaLevel = s.Altitude ?? last.AltitudeAboveSeaLevel,
                     HorizontalAccuracy = double.IsNaN(accuracy) ? last.HorizontalAccuracy : accuracy,
                 };
                 continue;
             }
             time = fixes.Count > 0 ? Math.Max(time, fixes[^1].Timestamp) : time;
-            fixes.Add(new LocationFix(s.Latitude, s.Longitude, s.Altitude ?? (fixes.Count > 0 ? fixes[^1].Altitude : 0), accuracy, time));
+            fixes.Add(new LocationFix(s.Latitude, s.Longitude, s.Altitude ?? (fixes.Count > 0 ? fixes[^1].AltitudeAboveSeaLevel : 0), accuracy, time));
         }
         return fixes;
     }

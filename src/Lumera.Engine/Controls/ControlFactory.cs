@@ -15,7 +15,7 @@ public static class ControlFactory
     /// <summary>A canvas over the whole window; the first one also gets the event system.</summary>
     public static Canvas CreateCanvas(string name = "UI Canvas")
     {
-        var game = Game.Current ?? throw new InvalidOperationException("No game is running.");
+        var game = Game.Running;
         var sceneObject = new SceneObject(name) { Layer = Math.Max(0, game.Layers.NameToLayer("UI")) };
         sceneObject.AddComponent<ControlRect>();
         var canvas = sceneObject.AddComponent<Canvas>();

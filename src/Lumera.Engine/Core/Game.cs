@@ -52,6 +52,10 @@ public sealed class Game : IDisposable
     /// <summary>The game this flow of work created or stepped last: the program's one game, or a test's own.</summary>
     public static Game? Current => current.Value;
 
+    /// <summary><see cref="Current"/>, for the entry points that cannot work without a game.</summary>
+    /// <exception cref="InvalidOperationException">No game is running.</exception>
+    public static Game Running => current.Value ?? throw new InvalidOperationException("No game is running.");
+
     public string DataFolder { get; }
 
     public IGameBackend? Backend { get; }
@@ -67,6 +71,9 @@ public sealed class Game : IDisposable
     public HttpTransfers Http { get; }
 
     public BuiltInResources Resources { get; }
+
+    /// <summary>The material this game's renderers get when none is set: white, lit, opaque.</summary>
+    public Material DefaultMaterial { get; } = new("Default");
 
     public AssetRegistry Assets { get; }
 

@@ -15,4 +15,8 @@ public sealed class GameServices
     /// <summary>This game's <typeparamref name="T"/>, made the first time it is asked for.</summary>
     public T Get<T>()
         where T : class, new() => (T)byType.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>This game's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for; a type that needs the game takes it this way.</summary>
+    public T Get<T>(Func<T> make)
+        where T : class => (T)byType.GetOrAdd(typeof(T), _ => make());
 }

@@ -4,15 +4,17 @@ namespace Lumera.Engine;
 public sealed class MeshRenderer : Component
 {
     private MeshHolder? holder;
+    private Material? material;
 
-    /// <summary>Shared by every renderer it is given to; <see cref="Material.Clone"/> first to change one alone.</summary>
-    public Material Material { get; set; } = DefaultMaterial;
+    /// <summary>Shared by every renderer it is given to; <see cref="Material.Clone"/> first to change one alone. Unset, the game's <see cref="Game.DefaultMaterial"/>.</summary>
+    public Material Material
+    {
+        get => material ??= Game.DefaultMaterial;
+        set => material = value;
+    }
 
     /// <summary>This renderer's tint, multiplied with the material's colour.</summary>
     public Color Color { get; set; } = Color.White;
-
-    /// <summary>The material renderers get when none is set: white, lit, opaque.</summary>
-    public static Material DefaultMaterial { get; } = new("Default");
 
     /// <summary>The mesh to draw, or null when the object holds none.</summary>
     public Mesh? Mesh

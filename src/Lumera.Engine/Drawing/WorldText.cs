@@ -19,6 +19,9 @@ public sealed class WorldText : Component
 
     public float MaxPixelSize { get; set; } = 24f;
 
+    /// <summary>Placed before every other text and whatever stands there already, as for the one feature the user picked.</summary>
+    public bool AlwaysShown { get; set; }
+
     /// <summary>The object the text names, if any: the text is drawn only while that object is, active with its renderer on.</summary>
     public SceneObject? Subject { get; set; }
 

@@ -48,14 +48,14 @@ public sealed class WorldTextLayout
             var fontSize = MathF.Round(Math.Clamp(pixels, text.MinPixelSize, Math.Max(text.MinPixelSize, text.MaxPixelSize)));
             candidates.Add((screen.Z, text, new Vector2(screen.X, screen.Y), fontSize));
         }
-        candidates.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        candidates.Sort(static (a, b) => a.Text.AlwaysShown != b.Text.AlwaysShown ? (a.Text.AlwaysShown ? -1 : 1) : a.Depth.CompareTo(b.Depth));
         resetCells(size);
         foreach (var (_, text, anchor, fontSize) in candidates)
         {
             var extent = new Vector2(width(text.Text, fontSize, measurer), measurer.LineHeight(fontSize)) + new Vector2(2 * Padding);
             var topLeft = anchor - new Vector2(extent.X / 2, extent.Y);
             // Whether its subject is drawn is asked last, of the few texts that would otherwise stand.
-            if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || covered(topLeft, extent) || !text.SubjectDrawn)
+            if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || (!text.AlwaysShown && covered(topLeft, extent)) || !text.SubjectDrawn)
             {
                 continue;
             }

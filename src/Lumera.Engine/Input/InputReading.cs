@@ -25,11 +25,15 @@ public sealed class InputReading
     /// <summary>Fingers on a touch screen, by id; empty on a machine without one.</summary>
     public List<(int Id, Vector2 Position)> Touches { get; } = [];
 
-    /// <summary>Forgets what is reported per frame (wheel, repeats, typing); held state stays.</summary>
+    /// <summary>Paths of the files dropped on the window since the last reading.</summary>
+    public List<string> DroppedFiles { get; } = [];
+
+    /// <summary>Forgets what is reported per frame (wheel, repeats, typing, drops); held state stays.</summary>
     public void ClearFrameEvents()
     {
         Wheel = 0;
         KeysRepeated.Clear();
         Typed.Clear();
+        DroppedFiles.Clear();
     }
 }

@@ -27,6 +27,7 @@ public sealed class InputState
     private readonly HashSet<Key> released = [];
     private readonly HashSet<Key> repeated = [];
     private readonly List<char> typed = [];
+    private readonly List<string> dropped = [];
     private readonly List<Touch> touches = [];
     private readonly Dictionary<int, Vector2> lastTouches = [];
     private IInputSource? source;
@@ -57,6 +58,9 @@ public sealed class InputState
 
     /// <summary>The fingers down this frame; touch 0 first.</summary>
     public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
 
     public int TouchCount => touches.Count;
 
@@ -153,6 +157,8 @@ public sealed class InputState
         repeated.UnionWith(now.KeysRepeated);
         typed.Clear();
         typed.AddRange(now.Typed);
+        dropped.Clear();
+        dropped.AddRange(now.DroppedFiles);
 
         var pinching = now.Touches.Count == 0 && ControlDown;
         WheelDelta = pinching ? 0 : now.Wheel;

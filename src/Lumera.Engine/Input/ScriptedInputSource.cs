@@ -10,7 +10,8 @@ namespace Lumera.Engine;
 /// <c>move X Y</c> (pointer to window pixels), <c>down</c>, <c>up</c> (primary pointer),
 /// <c>click X Y</c> (move and down, up on the next frame), <c>press KEY</c>, <c>release KEY</c>,
 /// <c>key KEY[+KEY...]</c> (down together, up on the next frame), <c>type TEXT</c> (the rest of
-/// the line, typed in that frame), <c>wheel NOTCHES</c>. Keys are <see cref="Key"/> names.
+/// the line, typed in that frame), <c>wheel NOTCHES</c>, <c>drop PATH</c> (the rest of the line, a file dropped
+/// on the window in that frame). Keys are <see cref="Key"/> names.
 /// </remarks>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -128,6 +129,15 @@ public sealed class ScriptedInputSource : IInputSource
                 // The text is everything after "type ", spaces included.
                 var text = line[(line.IndexOf("type", StringComparison.Ordinal) + 5)..];
                 steps.Add((at, r => r.Typed.AddRange(text)));
+                break;
+            case "drop":
+                if (parts.Length < 3)
+                {
+                    throw new FormatException("drop needs a path.");
+                }
+                // Like typed text, the path is the rest of the line: it may hold spaces.
+                var path = line[(line.IndexOf("drop", StringComparison.Ordinal) + 5)..].TrimEnd();
+                steps.Add((at, r => r.DroppedFiles.Add(path)));
                 break;
             case "wheel":
                 var notches = number(argument);

@@ -14,7 +14,7 @@ public sealed class Template
     /// <summary>Builds a new tree; its components' hooks run once the whole tree exists.</summary>
     public SceneObject Instantiate(Transform? parent = null)
     {
-        var game = parent?.SceneObject.Game ?? Game.Current ?? throw new InvalidOperationException("No game is running.");
+        var game = parent?.SceneObject.Game ?? Game.Running;
         return game.Lifecycle.Build(() => build(parent));
     }
 }

@@ -15,7 +15,7 @@ public sealed class SceneObject
     /// <summary>Creates an active, empty object under <paramref name="parent"/>, or at the root of the active scene.</summary>
     public SceneObject(string name, Transform? parent)
     {
-        Game = parent?.SceneObject.Game ?? Game.Current ?? throw new InvalidOperationException("No game is running.");
+        Game = parent?.SceneObject.Game ?? Game.Running;
         Name = name;
         Transform = new Transform(this);
         Scene = parent?.SceneObject.Scene ?? Game.Scenes.Active;

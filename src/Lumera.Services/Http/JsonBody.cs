@@ -16,6 +16,9 @@ internal static class JsonBody
     /// <summary>The largest profile or registration: its fields total a few KB, written out with every character escaped.</summary>
     public const int ProfileBytes = 32 * 1024;
 
+    /// <summary>A body announced at most this long is read without taking one of its client's places.</summary>
+    public const int SmallBytes = 4 * 1024;
+
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
 
     /// <summary>
@@ -39,8 +42,10 @@ internal static class JsonBody
             limit.MaxRequestBodySize = maxBytes;
         }
         var reads = request.HttpContext.RequestServices.GetRequiredService<BodyReads>();
-        using var place = reads.Enter(request.HttpContext);
-        if (!place.IsAcquired)
+        // A small body announced by its length pins next to nothing while it arrives, and the deadline still cuts it:
+        // it takes no place, so the requests of many users behind one address (a refresh each) are not turned away.
+        using var place = request.ContentLength <= SmallBytes ? null : reads.Enter(request.HttpContext);
+        if (place is { IsAcquired: false })
         {
             throw unread(request, new ApiException(StatusCodes.Status429TooManyRequests, "Too many request bodies are being sent at once. Try again in a moment.", TimeSpan.FromSeconds(1)));
         }

@@ -21,12 +21,12 @@ public sealed class BearerRuleTests : IDisposable
     [InlineData("ftp://files.example.org/x", false)]
     public void TheBearerGoesOnlyOverHttpsOrToThisMachineAndEachRefusedHostIsWarnedOfOnce(string url, bool carries)
     {
-        game.SignIn("t0k3n");
+        var authentication = game.SignIn("t0k3n");
         var expected = carries ? "Bearer t0k3n" : null;
         var request = new Request(url, "v1");
         request.headers["Authorization"] = "Bearer stale";
 
-        var middleware = new AuthorizationHeaderMiddleware().Get(request);
+        var middleware = new AuthorizationHeaderMiddleware(authentication).Get(request);
         while (middleware.MoveNext())
         {
         }

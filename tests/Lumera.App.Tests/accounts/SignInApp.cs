@@ -22,7 +22,7 @@ internal sealed class SignInApp : IDisposable
         IdentityClient.SetDefaultInstance(client);
         if (location is not null)
         {
-            DeviceServices.Of(Game).Location = location;
+            Devices.Location(Game).Current = location;
         }
         LoginScene.Register(Game);
         if (realMain)

@@ -1,3 +1,4 @@
+using Halcyonworks.Caching;
 using Lumera.Data;
 using Lumera.Engine;
 
@@ -106,6 +107,9 @@ public sealed class DatasetManagerLoadingTests(ManagerServices services) : IDisp
         }
         var what = record == Record.Profile ? "The user profile cannot be read: " : "The user projects cannot be read: ";
         Assert.Single(game.Log, l => l.Message.StartsWith(what, StringComparison.Ordinal) && l.Kind == LogKind.Error);
+        // The answer was cached on its way in; unreadable, it is forgotten, so that the next load asks the network again.
+        var url = record == Record.Profile ? DataApi.UserProfileUrl(services.UserId) : DataApi.UserProjectsUrl(services.UserId);
+        Assert.Null(new DiskCache().Get(url, "latest"));
     }
 
     [Fact]

@@ -218,7 +218,7 @@ public sealed class NearMeLayerTests : IDisposable
             onData.Select(b => b.dataset).Where(d => d.id != "tree-inventory").ToHashSet());
         Assert.All(builders(MainScene.TerrainContainerName), b => Assert.Equal(manager.Origin, b.origin));
         Assert.All(layerLists().SelectMany(l => l.Layers), layer => Assert.True(layer.Active));
-        var matrix = game.Game.Layers.NameToLayer(MainScene.MatrixLayer);
+        var matrix = game.Game.Layers.NameToLayer(SceneObjectNames.Matrix);
         Assert.All(builders(MainScene.TerrainContainerName), b => Assert.Equal(matrix, b.GeometryLayer));
         game.StepUntil(() => builders(MainScene.TerrainContainerName).All(b => b.IsFinished));
         Assert.DoesNotContain(game.Log, l => l.Kind is LogKind.Exception or LogKind.Error);

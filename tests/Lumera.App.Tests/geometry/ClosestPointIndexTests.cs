@@ -39,7 +39,7 @@ public sealed class ClosestPointIndexTests : IDisposable
         var min = terrain.shapes[0].vertices.Aggregate(new Vector2(float.MaxValue), (m, v) => Vector2.Min(m, new Vector2(v[0], v[1])));
         var max = terrain.shapes[0].vertices.Aggregate(new Vector2(float.MinValue), (m, v) => Vector2.Max(m, new Vector2(v[0], v[1])));
         var span = max - min;
-        index(terrain);
+        var surface = index(terrain);
 
         for (var k = 0; k < 2000; k++)
         {
@@ -51,7 +51,7 @@ public sealed class ClosestPointIndexTests : IDisposable
             {
                 target = new Vector3(-13_600_000f + 15, 0, 6_040_000f + 25);
             }
-            Assert.Equal(scan.ClosestPointXZ(target), terrain.ClosestPointXZ(target));
+            Assert.Equal(scan.ClosestPointXZ(target), surface.ClosestPointXZ(target));
         }
     }
 
@@ -59,10 +59,10 @@ public sealed class ClosestPointIndexTests : IDisposable
     public void OfEqualDistancesTheFirstCoordinateWinsAsInTheScan()
     {
         var terrain = terrainOf([[10, 0, 1], [-10, 0, 2], [0, 10, 3], [0, -10, 4]]);
-        index(terrain);
+        var surface = index(terrain);
 
-        Assert.Equal(new Vector3(10, 1, 0), terrain.ClosestPointXZ(Vector3.Zero));
-        Assert.Equal(new Vector3(0, 3, 10), terrain.ClosestPointXZ(new Vector3(-5, 0, 5 + 1e-3f)));
+        Assert.Equal(new Vector3(10, 1, 0), surface.ClosestPointXZ(Vector3.Zero));
+        Assert.Equal(new Vector3(0, 3, 10), surface.ClosestPointXZ(new Vector3(-5, 0, 5 + 1e-3f)));
     }
 
     [Theory]
@@ -91,8 +91,12 @@ public sealed class ClosestPointIndexTests : IDisposable
 
     private static Vector3 coordinateOf(float[] c) => new(c[0], c[2], c[1]);
 
-    /// <summary>Instantiating terrain indexes its coordinates.</summary>
-    private static void index(Dataset terrain) => terrain.InstantiateDEM(Vector3.Zero, null, new Stylesheet([]));
+    /// <summary>Instantiating terrain indexes its coordinates for its surface.</summary>
+    private static TerrainSurface index(Dataset terrain)
+    {
+        terrain.InstantiateDEM(Vector3.Zero, null, new Stylesheet([]));
+        return DatasetInstance.Of(terrain).Surface;
+    }
 
     private static Dataset terrainOf(float[][] vertices)
     {

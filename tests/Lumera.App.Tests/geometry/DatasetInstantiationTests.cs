@@ -95,6 +95,19 @@ public sealed class DatasetInstantiationTests : IDisposable
     }
 
     [Fact]
+    public void EveryBuiltObjectCarriesItsFeatureAndKind()
+    {
+        var dataset = sample();
+        dataset.Instantiate(origin, data.Transform, stylesheet, null);
+        test.Frames(3);
+
+        var handles = container().Transform.Children.Select(c => c.SceneObject.GetComponent<FeatureHandle>()).ToArray();
+        Assert.Equal([FeatureKind.Point, FeatureKind.Point, FeatureKind.Line, FeatureKind.Shape], handles.Select(h => h!.Kind));
+        Lumera.Data.Geometry[] records = [.. dataset.points, .. dataset.lines, .. dataset.shapes];
+        Assert.Equal(records, handles.Select(h => h!.Feature));
+    }
+
+    [Fact]
     public void EachLabelNamesTheObjectOfItsFeatureSoThatItIsDrawnOnlyWithIt()
     {
         var dataset = sample();

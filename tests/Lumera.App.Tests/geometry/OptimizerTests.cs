@@ -78,9 +78,9 @@ public sealed class OptimizerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Prefabs.Shape, 0.9f, true)]
-    [InlineData(Prefabs.Shape, 1.1f, false)]
-    [InlineData(Prefabs.DemShape, 1.1f, true)]
+    [InlineData(TemplatePaths.Shape, 0.9f, true)]
+    [InlineData(TemplatePaths.Shape, 1.1f, false)]
+    [InlineData(TemplatePaths.DemShape, 1.1f, true)]
     public void ShapesFartherThanTheirDrawDistanceAreNotDrawnButTerrainAlwaysIs(string template, float ofDrawDistance, bool drawn)
     {
         Prefabs.Register(test.Game);

@@ -39,7 +39,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void TheFrontCameraOpensFirstAndSwitchingAlternatesStoppingTheOtherFeed()
     {
-        DeviceServices.Of(test.Game).Cameras = [back, front];
+        Devices.Cameras(test.Game).Current = [back, front];
         var (controller, image, _, _, _) = build();
         test.Frames(1);
         Assert.Same(front, controller.activeCameraDevice);
@@ -72,7 +72,7 @@ public sealed class CameraFeedTests : IDisposable
     [MemberData(nameof(Orientations))]
     public void ThePictureIsTurnedUprightUnmirroredAndInProportion(bool useFront, int rotation, bool upsideDown, float imageRotation, Vector2 parentScale, bool flipped)
     {
-        DeviceServices.Of(test.Game).Cameras = [front, back];
+        Devices.Cameras(test.Game).Current = [front, back];
         var (controller, image, parent, fitter, _) = build(startWithFront: useFront);
         test.Frames(1);
         var feed = controller.activeCameraTexture!;
@@ -89,7 +89,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void NothingIsTurnedOrFittedUntilTheFeedIsAHundredPixelsWide()
     {
-        DeviceServices.Of(test.Game).Cameras = [back];
+        Devices.Cameras(test.Game).Current = [back];
         var (controller, image, _, fitter, _) = build();
         test.Frames(1);
         var feed = controller.activeCameraTexture!;
@@ -103,7 +103,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void ThePictureFadesWithTheFaderOnceAFrameHasCome()
     {
-        DeviceServices.Of(test.Game).Cameras = [back];
+        Devices.Cameras(test.Game).Current = [back];
         var (controller, image, _, _, fader) = build();
         test.Frames(1);
         Assert.Equal(0f, image.Color.A);
@@ -121,7 +121,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void TheBackdropIsDrawnOnlyWhileThePictureDoesNotCoverIt()
     {
-        DeviceServices.Of(test.Game).Cameras = [back];
+        Devices.Cameras(test.Game).Current = [back];
         var (controller, image, _, _, fader) = build();
         var sky = new SceneObject("Sky").AddComponent<Image>();
         sky.SceneObject.AddComponent<CameraBackdrop>(b =>
@@ -153,7 +153,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void AMachineWithOneKindOfCameraOpensItForTheOtherToo()
     {
-        DeviceServices.Of(test.Game).Cameras = [front];
+        Devices.Cameras(test.Game).Current = [front];
         var (controller, _, _, _, _) = build(startWithFront: false);
         test.Frames(1);
         Assert.Same(front, controller.activeCameraDevice);
@@ -162,7 +162,7 @@ public sealed class CameraFeedTests : IDisposable
     [Fact]
     public void TheWebcamRunsTheFirstCameraNotFacingTheUser()
     {
-        DeviceServices.Of(test.Game).Cameras = [front, back];
+        Devices.Cameras(test.Game).Current = [front, back];
         var canvas = ControlFactory.CreateCanvas();
         var picture = ControlFactory.CreateRect(canvas.Transform, "Webcam", new Vector2(320, 240)).SceneObject;
         var image = picture.AddComponent<RawImage>();

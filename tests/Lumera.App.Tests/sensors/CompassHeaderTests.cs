@@ -14,7 +14,7 @@ public sealed class CompassHeaderTests : IDisposable
 
     public CompassHeaderTests()
     {
-        DeviceServices.Of(test.Game).Compass = sensors;
+        Devices.Compass(test.Game).Current = sensors;
         var canvas = ControlFactory.CreateCanvas();
         var strip = ControlFactory.CreateRect(canvas.Transform, "Strip", new Vector2(600, 30));
         strip.AnchoredPosition = new Vector2(40, 0);

@@ -17,7 +17,7 @@ public sealed class GpsPositionTests : IDisposable
 
     public GpsPositionTests()
     {
-        DeviceServices.Of(test.Game).Location = location;
+        Devices.Location(test.Game).Current = location;
         location.LastFix = new LocationFix(here.latitude, here.longitude, 400, 5, 0);
         new SceneObject("Main Camera").AddComponent<Camera>(c => c.IsMain = true);
         // The manager's own frame would consume what it is handed; these tests read it as handed.

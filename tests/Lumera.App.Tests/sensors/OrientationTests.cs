@@ -12,15 +12,14 @@ public sealed class OrientationTests : IDisposable
 
     public OrientationTests()
     {
-        var devices = DeviceServices.Of(test.Game);
-        devices.Compass = sensors;
-        devices.Gyroscope = sensors;
-        devices.Location = location;
+        Devices.Compass(test.Game).Current = sensors;
+        Devices.Gyroscope(test.Game).Current = sensors;
+        Devices.Location(test.Game).Current = location;
     }
 
     public void Dispose() => test.Dispose();
 
-    private LowpassFilterCompass filter(float smoothing) => new(smoothing, DeviceServices.Of(test.Game));
+    private LowpassFilterCompass filter(float smoothing) => new(smoothing, test.Game);
 
     [Fact]
     public void TheFilterSwitchesTheCompassOnAndStartsTheLocationService()

@@ -11,7 +11,7 @@ public sealed class RequestPermissionsTests : IDisposable
 
     public RequestPermissionsTests()
     {
-        DeviceServices.Of(test.Game).Location = location;
+        Devices.Location(test.Game).Current = location;
         test.Game.Log.MessageLogged += (message, _, _) => log.Add(message);
     }
 

@@ -23,9 +23,8 @@ public sealed class SensorReplayTests : IDisposable
         // Upright (the sensor frame turned a quarter about x), facing north, then east after a second.
         var path = write("seconds,heading,x,y,z,w", "10,0,0.7071068,0,0,0.7071068", "11,90,0.7071068,0,0,0.7071068", "12,180,0.7071068,0,0,0.7071068");
         var replay = SensorReplay.Read(path, () => test.Game.Time.UnscaledTime);
-        var devices = DeviceServices.Of(test.Game);
-        devices.Compass = replay;
-        devices.Gyroscope = replay;
+        Devices.Compass(test.Game).Current = replay;
+        Devices.Gyroscope(test.Game).Current = replay;
         var rig = new SceneObject("rig");
         rig.AddComponent<GyroCompassRotation>(r => r.smoothingFactor = 0);
         test.Frames(1, 0.1);

@@ -250,6 +250,8 @@ public sealed class ChromeTests : IDisposable
         {
             screen.Frames(1);
         }
+        // The opener's warning is written on the thread that awaited it and reaches the log at the next frame's start.
+        screen.Frames(1);
 
         Assert.Equal(WebView.NoBrowserText, message.Text);
         Assert.Contains("The browser could not open the page: false exited with code 1.", logged);

@@ -99,7 +99,7 @@ public sealed class IdentifyTests : IDisposable
 
         // Off the points but on the shape behind them.
         var pixel = camera.ProjectToScreen(new Vector3(6, 0, 80));
-        Assert.Equal("Shape", identify.PickAt(new Vector2(pixel.X, pixel.Y))?.Kind);
+        Assert.Equal(FeatureKind.Shape, identify.PickAt(new Vector2(pixel.X, pixel.Y))?.Kind);
 
         // As a tooltip the panel goes with every other tooltip, and the feature is no longer shown.
         panel.Tag = CloseAllTooltips.TooltipTag;
@@ -133,7 +133,7 @@ public sealed class IdentifyTests : IDisposable
         // Just above each label's foot, where its plate is drawn and no feature lies behind it.
         Vector2 onLabel(Vector3 at) => camera.ProjectToScreen(at) is var p ? new Vector2(p.X, p.Y - 4) : default;
         Assert.Null(FeaturePicker.Pick(container.Transform, camera.Transform.Position, Vector3.Normalize(new Vector3(0, 5, 30)), 0));
-        Assert.Equal(("Near tree", "Point"), identify.PickAt(onLabel(new Vector3(0, 5, 30))) is { } hit ? (hit.Feature.name, hit.Kind) : default);
+        Assert.Equal(("Near tree", FeatureKind.Point), identify.PickAt(onLabel(new Vector3(0, 5, 30))) is { } hit ? (hit.Feature.name, hit.Kind) : default);
         // Only the labels of the data the panel identifies count.
         Assert.Null(identify.PickAt(onLabel(new Vector3(-12, 5, 30))));
     }
@@ -155,6 +155,7 @@ public sealed class IdentifyTests : IDisposable
         o.Transform.Position = position;
         o.AddComponent<MeshHolder>(h => h.Mesh = Mesh.Sphere(1, 6, 8));
         var record = Dataset.FromJson($$"""{"points": [{"name": "{{name}}", "type": "tree", "point": [0, 0, 0], "attributes": [{"key": "height_m", "value": "12.5"}]}]}""").points[0];
+        o.AddComponent<FeatureHandle>(h => h.Feature = record);
         return o.AddComponent<PointColor>(p => p.point = record);
     }
 
@@ -166,6 +167,11 @@ public sealed class IdentifyTests : IDisposable
         mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
         o.AddComponent<MeshHolder>(h => h.Mesh = mesh);
         var record = Dataset.FromJson($$"""{"shapes": [{"name": "{{name}}", "points": []}]}""").shapes[0];
+        o.AddComponent<FeatureHandle>(h =>
+        {
+            h.Feature = record;
+            h.Kind = FeatureKind.Shape;
+        });
         o.AddComponent<MeshBuilder>(m =>
         {
             m.shape = record;

@@ -59,7 +59,7 @@ public sealed class KeyboardFocusTests
                 });
                 return () => manager.IsAttributeActive("level");
             default:
-                DeviceServices.Of(screen.Game).Location = new ScriptedLocation();
+                Devices.Location(screen.Game).Current = new ScriptedLocation();
                 var manager2 = new SceneObject("GameManager").AddComponent<DatasetManager>(m => m.Enabled = false);
                 var position = new SceneObject("Viewer").AddComponent<GpsPosition>(p => p.datasetManager = manager2);
                 return () => position.UserOffset != System.Numerics.Vector3.Zero;

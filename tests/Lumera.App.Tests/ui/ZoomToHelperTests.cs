@@ -20,7 +20,7 @@ public sealed class ZoomToHelperTests : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var location = new FixedLocationSource(0, 0);
-        DeviceServices.Of(test.Game).Location = location;
+        Devices.Location(test.Game).Current = location;
         location.Start();
         manager = new SceneObject("GameManager").AddComponent<DatasetManager>(m => m.Enabled = false);
         gps = new SceneObject("Player").AddComponent<GpsPosition>(g =>
@@ -108,7 +108,7 @@ public sealed class ZoomToHelperTests : IDisposable
     [Fact]
     public void WithoutARunningLocationServiceTheTextStaysAndNoPromptIsOffered()
     {
-        DeviceServices.Of(test.Game).Location.Stop();
+        Devices.Location(test.Game).Current.Stop();
         distance.Text = "old";
         activate("a", 0, 5000);
         test.Frames(11);

@@ -83,7 +83,7 @@ public sealed class GpsdLocationSourceTests : IDisposable
     public void ATpvReportWithAFixIsRead(string line, double latitude, double longitude, double altitude, double accuracy)
     {
         var fix = GpsdLocationSource.ParseReport(line)!.Value;
-        Assert.Equal((latitude, longitude, altitude, accuracy), (fix.Latitude, fix.Longitude, fix.Altitude, fix.HorizontalAccuracy));
+        Assert.Equal((latitude, longitude, altitude, accuracy), (fix.Latitude, fix.Longitude, fix.AltitudeAboveSeaLevel, fix.HorizontalAccuracy));
     }
 
     [Theory]

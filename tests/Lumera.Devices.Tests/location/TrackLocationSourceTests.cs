@@ -46,7 +46,7 @@ public sealed class TrackLocationSourceTests : IDisposable
         Assert.Equal(LocationServiceStatus.Running, source.Status);
         Assert.Equal(47 + 22.614 / 60, first.Latitude, 9);
         Assert.Equal(8 + 32.502 / 60, first.Longitude, 9);
-        Assert.Equal(410.5, first.Altitude);
+        Assert.Equal(410.5, first.AltitudeAboveSeaLevel);
         Assert.Equal(1.2 * NmeaTrack.MetresPerDilution, first.HorizontalAccuracy, 9);
         Assert.Equal(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds(), first.Timestamp);
 
@@ -54,7 +54,7 @@ public sealed class TrackLocationSourceTests : IDisposable
         now += 1.9;
         Assert.Equal(first, source.LastFix);
         now += 0.2;
-        Assert.Equal(412.0, source.LastFix!.Value.Altitude);
+        Assert.Equal(412.0, source.LastFix!.Value.AltitudeAboveSeaLevel);
 
         // The void RMC is no fix; the southern, western GGA is the last, and it stays.
         now += 100;
@@ -111,7 +111,7 @@ public sealed class TrackLocationSourceTests : IDisposable
         source.Start();
         Assert.Equal(new LocationFix(47.3769, 8.5417, 408, 2 * NmeaTrack.MetresPerDilution, new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds()), source.LastFix);
         now += 10;
-        Assert.Equal((47.3771, 8.5420, 409.5), (source.LastFix!.Value.Latitude, source.LastFix.Value.Longitude, source.LastFix.Value.Altitude));
+        Assert.Equal((47.3771, 8.5420, 409.5), (source.LastFix!.Value.Latitude, source.LastFix.Value.Longitude, source.LastFix.Value.AltitudeAboveSeaLevel));
         Assert.True(double.IsNaN(source.LastFix.Value.HorizontalAccuracy));
     }
 

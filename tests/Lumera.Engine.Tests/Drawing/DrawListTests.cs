@@ -34,6 +34,20 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void RenderersWithoutAMaterialShareTheirGamesDefaultOneAndNoOtherGames()
+    {
+        var first = new SceneObject("first").AddComponent<MeshRenderer>();
+        var sibling = new SceneObject("sibling").AddComponent<MeshRenderer>();
+        using var other = new TestGame();
+        var second = new SceneObject("second").AddComponent<MeshRenderer>();
+
+        first.Material.Color = Color.Red;
+
+        Assert.Same(first.Material, sibling.Material);
+        Assert.Equal(Color.White, second.Material.Color);
+    }
+
+    [Fact]
     public void CamerasDrawByDepthWithTiesInTheOrderTheyWentLive()
     {
         Camera camera(string name, float depth) => new SceneObject(name).AddComponent<Camera>(c => c.Depth = depth);

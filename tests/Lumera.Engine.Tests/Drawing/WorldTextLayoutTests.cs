@@ -30,6 +30,21 @@ public sealed class WorldTextLayoutTests : IDisposable
         Assert.False(overlap(placed[0], placed[1]));
     }
 
+    [Fact]
+    public void AnAlwaysShownTextStandsOverTheNearerTextsItWouldCover()
+    {
+        var near = text("near", new Vector3(0, 0, 30));
+        var picked = text("picked", new Vector3(0.1f, 0, 60));
+        picked.AlwaysShown = true;
+        // Out of view it still does not show.
+        text("behind", new Vector3(0, 0, -20)).AlwaysShown = true;
+
+        Assert.Equal([picked], compute().Select(p => p.Text));
+
+        picked.AlwaysShown = false;
+        Assert.Equal([near], compute().Select(p => p.Text));
+    }
+
     public static TheoryData<string, Vector3> Unseen => new()
     {
         { "behind the camera", new Vector3(0, 0, -20) },

@@ -59,6 +59,7 @@ public sealed class ScriptedInputSourceTests : IDisposable
     [InlineData("1 key LeftControl+Banana", 1, "\"Banana\" is not a key")]
     [InlineData("1 press None", 1, "\"None\" is not a key")]
     [InlineData("1 type", 1, "type needs a text")]
+    [InlineData("1 drop", 1, "drop needs a path")]
     [InlineData("5", 1, "expected a frame and a command")]
     [InlineData("1 wheel NaN", 1, "\"NaN\" is not a number")]
     public void AFaultyLineIsReportedWithItsNumber(string script, int line, string reason)
@@ -67,6 +68,24 @@ public sealed class ScriptedInputSourceTests : IDisposable
 
         Assert.StartsWith($"Input script line {line} ", error.Message);
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void ADroppedFileReachesOnlyTheFrameItWasDroppedInWithItsSpaces()
+    {
+        var script = ScriptedInputSource.Parse("2 drop /data/my parcels.gpkg\n2 drop /data/b.csv\n3 move 1 1\n");
+        using var game = new Game(new GameOptions
+        {
+            DataFolder = test.DataFolder,
+            Clock = new ManualClock(),
+            Backend = new HeadlessBackend(script),
+        });
+        var seen = new List<string>();
+        new SceneObject("probe").AddComponent<Probe>(p => p.Report = i => seen.Add(string.Join("|", i.DroppedFiles)));
+
+        game.Run(3);
+
+        Assert.Equal(["", "/data/my parcels.gpkg|/data/b.csv", ""], seen);
     }
 
     private sealed class Probe : Component

@@ -34,6 +34,9 @@ internal static class ProjectRequests
         file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(file, "file", fileName);
         var request = new HttpRequestMessage(datasetId is null ? HttpMethod.Post : HttpMethod.Put, $"account/project/{projectId}/dataset" + (datasetId is null ? "" : "/" + datasetId)) { Content = form };
+        // The file follows only once the headers are let through: a refusal closes the connection, and a client still
+        // sending the file would see that as a broken pipe instead of the answer.
+        request.Headers.ExpectContinue = true;
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

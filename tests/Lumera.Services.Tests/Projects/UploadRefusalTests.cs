@@ -89,8 +89,6 @@ public sealed class UploadRefusalTests : IClassFixture<SmallUploadsFixture>
         var stranger = await services.SignUpAsync();
 
         using var response = await services.UploadAsync(stranger.IdToken, projectId, "big.json", content("big.json"));
-        // The class's earlier uploads may still be converting; their folders go when they are done.
-        await services.ConversionsDone();
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.False(Directory.Exists(uploads) && Directory.EnumerateFileSystemEntries(uploads).Any());

@@ -8,7 +8,7 @@ public sealed class ClearCache : Component
 {
     public void Clear()
     {
-        new DiskCache().ClearCache();
+        new DiskCache(Game).ClearCache();
         Game.Scenes.Load(SceneNames.Main);
     }
 }

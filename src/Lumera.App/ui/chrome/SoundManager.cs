@@ -6,7 +6,7 @@ public sealed class SoundManager : Component
     public SoundSource? audioSource;
 
     /// <summary>The first sound manager of the running game, or null.</summary>
-    public static SoundManager? Instance => UiState.CurrentOrNull?.soundManager is { IsDestroyed: false } first ? first : null;
+    public static SoundManager? Instance => Game.Current is { } game ? SingletonInstances.Of(game).Find<SoundManager>() : null;
 
     /// <summary>Plays one of <paramref name="sounds"/>, chosen at random, once at <paramref name="volume"/>.</summary>
     public void Play(IReadOnlyList<SoundClip> sounds, float volume)
@@ -20,11 +20,7 @@ public sealed class SoundManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is null)
-        {
-            UiState.Of(Game).soundManager = this;
-        }
-        else
+        if (!SingletonInstances.Of(Game).TryRegister(this))
         {
             SceneObject.Destroy();
         }

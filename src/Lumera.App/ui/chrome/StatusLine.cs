@@ -11,6 +11,16 @@ public sealed class StatusLine : Component
     public List<RemoteResource> remoteResources = [];
     public RepeatTimer refreshTimer = new();
 
+    /// <summary>The latest word of a task the user started, like an import, shown after the state; null for none.</summary>
+    public string? notice;
+
+    /// <summary>Shows <paramref name="line"/> after the state at once.</summary>
+    public void Notify(string? line)
+    {
+        notice = line;
+        refresh();
+    }
+
     /// <summary>The line for a location service, the loaders' state, the cache's size in bytes and what is wrong with the camera, if anything.</summary>
     public static string Describe(ILocationService location, bool online, long cacheBytes, string? cameraProblem = null)
     {
@@ -40,7 +50,7 @@ public sealed class StatusLine : Component
             return;
         }
         var online = remoteResources.TrueForAll(r => r.IsSuccessfullyMakingRequests);
-        var devices = DeviceServices.Of(Game);
-        text.Text = Describe(devices.Location, online, CacheSize.Bytes(DiskCache.DefaultCachePath), devices.CameraProblem);
+        var line = Describe(Devices.Location(Game).Current, online, CacheSize.Bytes(DiskCache.FolderOf(Game)), Devices.CameraProblem(Game).Current);
+        text.Text = notice is null ? line : $"{line}     {notice}";
     }
 }

@@ -57,11 +57,11 @@ public sealed class WebView : Component
     /// <summary>Empties the app's disk cache and says how much it freed.</summary>
     public void OnClearCacheClicked()
     {
-        var cache = new DiskCache();
+        var cache = new DiskCache(Game);
         cache.WaitForWrites();
-        var before = CacheSize.Bytes(DiskCache.DefaultCachePath);
+        var before = CacheSize.Bytes(DiskCache.FolderOf(Game));
         cache.ClearCache();
-        var freed = Math.Max(0, before - CacheSize.Bytes(DiskCache.DefaultCachePath));
+        var freed = Math.Max(0, before - CacheSize.Bytes(DiskCache.FolderOf(Game)));
         var message = string.Format(CultureInfo.InvariantCulture, "Cache cleared: {0} freed.", CacheSize.Describe(freed));
         Game.Log.Info(message);
         if (cacheStatusText is not null)
@@ -74,7 +74,7 @@ public sealed class WebView : Component
     {
         var request = WebRequest.PostJson(DataApi.PortalCodeUrl(), "{}");
         yield return request.Send();
-        Singleton<Authentication>.Instance?.NoteRefusal(request);
+        Singleton<Authentication>.Of(Game)?.NoteRefusal(request);
         if (request.IsError || codeOf(request.Text) is not { } code)
         {
             Game.Log.Warning($"No one-time code for the portal page ({request.StatusCode.ToString(CultureInfo.InvariantCulture)}): {request.Error}");

@@ -39,6 +39,9 @@ public sealed class FeatureIdentify : Component
 
     public void Close() => show(null);
 
+    /// <summary>Shows a feature found some other way than by the pointer.</summary>
+    public void Show(FeatureHit hit) => show(hit);
+
     protected override void OnFirstFrame() => panel?.SetActive(false);
 
     protected override void OnFrame()
@@ -95,7 +98,7 @@ public sealed class FeatureIdentify : Component
             return;
         }
         var feature = picked.Feature;
-        Game.Log.Info($"Identified {picked.Kind.ToLowerInvariant()} \"{feature.name}\" at {picked.Distance:0.#} units");
+        Game.Log.Info($"Identified {picked.Kind.ToString().ToLowerInvariant()} \"{feature.name}\" at {picked.Distance:0.#} units");
         if (title is not null)
         {
             title.Text = string.IsNullOrWhiteSpace(feature.name) ? "(no name)" : feature.name;

@@ -22,6 +22,10 @@ public sealed class CreateDatasetButtons : Component
                 toggle.project = project;
                 toggle.dataset = dataset;
             }
+            if (DatasetManager.IsDeviceProject(project))
+            {
+                RemoveDeviceDatasetButton.AddTo(button, dataset);
+            }
         }
     }
 }

@@ -18,7 +18,10 @@ public sealed class CreateProjectButtons : Component
         {
             return;
         }
-        foreach (var project in userInfo.projects)
+        // The user's own files come after the account's projects, once there are any.
+        var device = datasetManager?.DeviceRecord;
+        var projects = device?.datasets is { Length: > 0 } ? [.. userInfo.projects, device] : userInfo.projects;
+        foreach (var project in projects)
         {
             var button = projectButtonTemplate.Instantiate(Transform);
             PanelChildren.SetLabel(button, project.name);
@@ -33,7 +36,7 @@ public sealed class CreateProjectButtons : Component
             }
             container.SetActive(false);
         }
-        if (userInfo.projects.Length == 0)
+        if (projects.Length == 0)
         {
             emptyNoticeTemplate?.Instantiate(Transform);
         }

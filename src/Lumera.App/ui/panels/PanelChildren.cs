@@ -3,8 +3,6 @@ using Lumera.Engine;
 /// <summary>What the button panels share: clearing out old children and finding a built button's label.</summary>
 internal static class PanelChildren
 {
-    public const string GameManagerName = "GameManager";
-
     /// <summary>Takes every child off the panel at once and destroys it, so that lookups and layout see only what is built next.</summary>
     public static void DestroyAll(Transform panel)
     {
@@ -26,5 +24,5 @@ internal static class PanelChildren
     }
 
     /// <summary>The dataset manager on the scene's "GameManager", or null.</summary>
-    public static DatasetManager? FindManager(Game game) => game.Scenes.FindObject(GameManagerName)?.GetComponent<DatasetManager>();
+    public static DatasetManager? FindManager(Game game) => game.Scenes.FindObject(SceneObjectNames.GameManager)?.GetComponent<DatasetManager>();
 }

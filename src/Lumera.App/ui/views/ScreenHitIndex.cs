@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lumera.Engine;
 
 /// <summary>The hit-testable controls of a game's canvases in a coarse grid, built at most once per frame, so that thousands of point tests stay cheap.</summary>
@@ -8,7 +7,6 @@ using Lumera.Engine;
 public sealed class ScreenHitIndex
 {
     private const float cellSize = 64f;
-    private static readonly ConditionalWeakTable<Game, ScreenHitIndex> indexes = [];
 
     private readonly Dictionary<(int X, int Y), List<int>> cells = [];
     private readonly List<(RectangleF Rect, Control Control)> entries = [];
@@ -18,7 +16,7 @@ public sealed class ScreenHitIndex
     /// <summary>The index of <paramref name="game"/>, brought up to date for its current frame.</summary>
     public static ScreenHitIndex Of(Game game)
     {
-        var index = indexes.GetValue(game, static _ => new ScreenHitIndex());
+        var index = game.Services.Get<ScreenHitIndex>();
         if (index.builtFrame != game.Time.FrameCount)
         {
             index.build(game);

@@ -56,7 +56,7 @@ public sealed class ZoomToHelper : Component
 
     // Without a position component in the scene, the device's fix as that component would report it.
     private Epsg4326 liveFix() =>
-        DeviceServices.Of(Game).Location is { Status: LocationServiceStatus.Running, LastFix: { } fix } ? new Epsg4326(fix.Latitude, fix.Longitude) : new Epsg4326(0, 0);
+        Devices.Location(Game).Current is { Status: LocationServiceStatus.Running, LastFix: { } fix } ? new Epsg4326(fix.Latitude, fix.Longitude) : new Epsg4326(0, 0);
 
     private void checkBoundsAndUpdateUi()
     {
@@ -67,7 +67,7 @@ public sealed class ZoomToHelper : Component
             // With no data to fly to, an offer left open would lead nowhere.
             ShowPromptModal(false);
         }
-        else if (DeviceServices.Of(Game).Location.Status == LocationServiceStatus.Running)
+        else if (Devices.Location(Game).Current.Status == LocationServiceStatus.Running)
         {
             var d = calculateDatasetDistanceInMeters();
             var following = gpsPosition?.useGps ?? true;

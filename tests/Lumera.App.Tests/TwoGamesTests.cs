@@ -4,7 +4,7 @@ using Lumera.Engine;
 
 namespace Lumera.App.Tests;
 
-public sealed class AppStateTests
+public sealed class TwoGamesTests
 {
     private sealed class Only : Singleton<Only>
     {
@@ -42,5 +42,25 @@ public sealed class AppStateTests
         Assert.Equal("first", CachedResource.Load<TextResource>("Prefabs/Dot")?.Text);
         Assert.Equal(new Vector3(2), GlobalTransform.GlobalScale);
         Assert.Equal("first's", new DiskCache().Get("https://a.invalid/x", "v1"));
+    }
+
+    [Fact]
+    public void WhatOneGameMadeKeepsServingItWhileAnotherIsCurrent()
+    {
+        using var first = new TestGame();
+        var cache = new DiskCache();
+        var timer = new RepeatTimer { Frequency = 1 };
+        var only = new SceneObject("only").AddComponent<Only>();
+        first.Clock.Advance(2);
+        first.Game.Step();
+
+        using var second = new TestGame();
+        cache.Put("https://a.invalid/x", "v1", null, "first's");
+
+        Assert.True(timer.Tick(unscaled: true));
+        Assert.Equal("first's", cache.Get("https://a.invalid/x", "v1"));
+        Assert.Null(new DiskCache().Get("https://a.invalid/x", "v1"));
+        Assert.Same(only, Only.Of(first.Game));
+        Assert.Null(Only.Instance);
     }
 }

@@ -1,0 +1,7 @@
+/// <summary>What a feature of a dataset is drawn as.</summary>
+public enum FeatureKind
+{
+    Point,
+    Line,
+    Shape,
+}
