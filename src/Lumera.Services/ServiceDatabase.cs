@@ -216,6 +216,15 @@ public sealed class ServiceDatabase : IDisposable
     }
 
     /// <summary>
+    /// A new open connection for a request: PostgreSQL's is opened without holding a thread, since a blocked socket
+    /// call waits for the thread pool itself and a burst of them starves it. SQLite opens a file, as <see cref="Open"/>.
+    /// </summary>
+    public async ValueTask<DbConnection> OpenAsync()
+    {
+        return postgres is not null ? await postgres.OpenConnectionAsync() : Open();
+    }
+
+    /// <summary>
     /// A transaction in which the step named by <paramref name="key"/> runs alone, across every instance: SQLite's
     /// immediate transaction takes the file's write lock at once; PostgreSQL takes an advisory lock on the key.
     /// </summary>

@@ -76,15 +76,9 @@ internal sealed class NearMeService : IDisposable
         {
             var name = NearMeKinds.Name(kind);
             var cell = area.Cells[0];
-            if (regions.TryGet(cell.Token, name, brotli, out var imported, out var importedBrotli))
+            if (await storedAsync(cell, name, brotli) is { } stored)
             {
-                return imported is null ? null : new NearMeAnswer(imported, importedBrotli);
-            }
-
-            // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
-            if (generatedWorld && store.TryGet(cell.Token, name, brotli, out var bytes, out var isBrotli))
-            {
-                return bytes is null ? null : new NearMeAnswer(bytes, isBrotli);
+                return stored.Body is null ? null : new NearMeAnswer(stored.Body, stored.IsBrotli);
             }
 
             return pick(await generatedAsync(cell, kind, userId), brotli);
@@ -124,16 +118,18 @@ internal sealed class NearMeService : IDisposable
         }
 
         var roads = new List<NearMeDataset?>();
+        var live = new List<bool>();
         foreach (var cell in area.Cells)
         {
             roads.Add(await roadsAsync(cell, userId));
+            live.Add(generatedWorld || await regions.HoldsAsync(cell.Token));
         }
 
         return cache.GetOrCreate(key, entry =>
         {
             // Kept a little past its second for requests that arrive late; later seconds have their own entries.
             entry.AbsoluteExpirationRelativeToNow = TimeSpan.FromSeconds(3);
-            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => generatedWorld || regions.Holds(cell.Token) ? DemoLiveLayer.Generate(cell, roads[i], second) : null));
+            var made = combine(area, NearMeKind.Current, area.Cells.Select((cell, i) => live[i] ? DemoLiveLayer.Generate(cell, roads[i], second) : null));
             entry.Size = made?.Size ?? 1;
             return made;
         });
@@ -165,23 +161,28 @@ internal sealed class NearMeService : IDisposable
         await jsonAsync(cell, kind, userId) is { } json ? NearMeJson.Read<NearMeDataset>(json) : null;
 
     /// <summary>An imported, stored or newly generated layer of one cell, as its JSON bytes.</summary>
-    private async Task<byte[]?> jsonAsync(NearMeCell cell, NearMeKind kind, string userId) =>
-        regions.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var imported, out _)
-            ? imported
-            : generatedWorld && store.TryGet(cell.Token, NearMeKinds.Name(kind), brotli: false, out var bytes, out _)
-            ? bytes
+    private async Task<byte[]?> jsonAsync(NearMeCell cell, NearMeKind kind, string userId)
+    {
+        return await storedAsync(cell, NearMeKinds.Name(kind), brotli: false) is { } stored
+            ? stored.Body
             : (await generatedAsync(cell, kind, userId))?.Json;
+    }
 
-    private Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
+    /// <summary>The cell's imported layer, else the one stored when it was generated; null when there is neither.</summary>
+    private async ValueTask<StoredLayer?> storedAsync(NearMeCell cell, string name, bool brotli) =>
+        // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
+        await regions.TryGetAsync(cell.Token, name, brotli) ?? (generatedWorld ? await store.TryGetAsync(cell.Token, name, brotli) : null);
+
+    private async Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
         if (!generatedWorld)
         {
-            return Task.FromResult<NearMeBody?>(null);
+            return null;
         }
 
         // Each requester of a layer not stored yet is counted and checked for themselves, also one who joins a
         // layer being made for someone else: neither's limit may decide the other's answer.
-        if (newLayers.Take(userId) is { } wait)
+        if (await newLayers.TakeAsync(userId) is { } wait)
         {
             throw new ApiException(StatusCodes.Status429TooManyRequests, "Too many new cells asked for in a short time. Try again later.", wait);
         }
@@ -189,7 +190,7 @@ internal sealed class NearMeService : IDisposable
         var key = (cell.Token, NearMeKinds.Name(kind));
         var made = new Lazy<Task<NearMeBody?>>(() => generateAsync(cell, kind));
         var running = pending.GetOrAdd(key, made);
-        return running.Value;
+        return await running.Value;
     }
 
     private async Task<NearMeBody?> generateAsync(NearMeCell cell, NearMeKind kind)

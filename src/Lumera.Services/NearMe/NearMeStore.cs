@@ -38,40 +38,38 @@ internal sealed class NearMeStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// True when the layer is stored; the body is null for a cell without data of that kind. Asked for Brotli, it
-    /// answers the compressed bytes (<paramref name="isBrotli"/> true), otherwise the JSON bytes.
+    /// The layer when it is stored, else null; its body is null for a cell without data of that kind. Asked for
+    /// Brotli, it answers the compressed bytes where they are stored, otherwise the JSON bytes.
     /// </summary>
-    public bool TryGet(string token, string kind, bool brotli, out byte[]? body, out bool isBrotli)
+    public async ValueTask<StoredLayer?> TryGetAsync(string token, string kind, bool brotli)
     {
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var key = (token, kind, brotli);
         if (recent.TryGetValue(key, out Layer? layer))
         {
-            (body, isBrotli) = (layer!.Body, layer.IsBrotli);
-            recordUse(token, kind, layer, now);
-            return true;
+            recordUse(token, kind, layer!, now);
+            return new StoredLayer(layer!.Body, layer.IsBrotli);
         }
 
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
+        await using var connection = await database.OpenAsync();
+        await using var command = connection.CreateCommand();
         command.CommandText = brotli
             ? "SELECT coalesce(brotli, document), used_at, CAST(CASE WHEN brotli IS NULL THEN 0 ELSE 1 END AS BIGINT) FROM nearme_layers WHERE token = @token AND kind = @kind"
             : "SELECT document, used_at, CAST(0 AS BIGINT) FROM nearme_layers WHERE token = @token AND kind = @kind";
         command.Add("@token", token);
         command.Add("@kind", kind);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
         {
-            (body, isBrotli) = (null, false);
-            return false;
+            return null;
         }
 
-        body = reader.IsDBNull(0) ? null : reader.GetFieldValue<byte[]>(0);
-        isBrotli = body is not null && reader.GetInt64(2) != 0;
+        var body = await reader.IsDBNullAsync(0) ? null : await reader.GetFieldValueAsync<byte[]>(0);
+        var isBrotli = body is not null && reader.GetInt64(2) != 0;
         layer = new Layer(body, isBrotli) { RecordedUse = reader.GetInt64(1) };
         recordUse(token, kind, layer, now);
         recent.Set(key, layer, new MemoryCacheEntryOptions { Size = (body?.Length ?? 0) + entryOverhead });
-        return true;
+        return new StoredLayer(body, isBrotli);
     }
 
     /// <summary>Stores a layer (null: the cell has no data of that kind) and completes once it is committed; the first one stored stays.</summary>

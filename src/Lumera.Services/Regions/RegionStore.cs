@@ -17,32 +17,30 @@ internal sealed class RegionStore
     }
 
     /// <summary>
-    /// True when the cell belongs to an imported region; the body is then null for a kind the region has nothing
-    /// of there. Asked for Brotli it answers the compressed bytes (<paramref name="isBrotli"/> true).
+    /// The cell's layer when the cell belongs to an imported region, else null; its body is null for a kind the
+    /// region has nothing of there. Asked for Brotli it answers the compressed bytes.
     /// </summary>
-    public bool TryGet(string token, string kind, bool brotli, out byte[]? body, out bool isBrotli)
+    public async ValueTask<StoredLayer?> TryGetAsync(string token, string kind, bool brotli)
     {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
+        await using var connection = await database.OpenAsync();
+        await using var command = connection.CreateCommand();
         command.CommandText = brotli
             ? "SELECT brotli FROM region_cells WHERE token = @token AND kind = @kind"
             : "SELECT document FROM region_cells WHERE token = @token AND kind = @kind";
         command.Add("@token", token);
         command.Add("@kind", kind);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        await using var reader = await command.ExecuteReaderAsync();
+        if (!await reader.ReadAsync())
         {
-            (body, isBrotli) = (null, false);
-            return false;
+            return null;
         }
 
-        body = reader.IsDBNull(0) ? null : reader.GetFieldValue<byte[]>(0);
-        isBrotli = brotli && body is not null;
-        return true;
+        var body = await reader.IsDBNullAsync(0) ? null : await reader.GetFieldValueAsync<byte[]>(0);
+        return new StoredLayer(body, brotli && body is not null);
     }
 
     /// <summary>Whether the cell belongs to an imported region.</summary>
-    public bool Holds(string token) => TryGet(token, NearMeKinds.Name(NearMeKind.Terrain), brotli: false, out _, out _);
+    public async ValueTask<bool> HoldsAsync(string token) => await TryGetAsync(token, NearMeKinds.Name(NearMeKind.Terrain), brotli: false) is not null;
 
     /// <summary>The names of the imported regions with their cell counts, by name.</summary>
     public List<(string Name, long Cells)> Regions()

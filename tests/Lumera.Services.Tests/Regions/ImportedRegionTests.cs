@@ -146,7 +146,7 @@ public sealed class ImportedRegionTests(ImportedRegionFixture region) : IClassFi
             {
                 foreach (var kind in new[] { "dem", "poi", "roads", "trails", "rivers" })
                 {
-                    Assert.True(store.TryGet(token, kind, brotli: false, out var body, out _));
+                    var body = Assert.NotNull(await store.TryGetAsync(token, kind, brotli: false)).Body;
                     Assert.Equal(await region.LayerAsync(token, kind), body is null ? notFound : System.Text.Encoding.UTF8.GetString(body));
                 }
             }

@@ -17,7 +17,7 @@ public sealed class RegionBadInputTests
     [InlineData("truncated PBF", "osm", "damaged or cut short")]
     [InlineData("missing extract", "osm", "no such file")]
     [InlineData("cells over the size limit", "dem", "above the limit of 0.1 MB per cell")]
-    public void BadInputNamesTheFileAndStoresNothing(string input, string atFault, string problem)
+    public async Task BadInputNamesTheFileAndStoresNothing(string input, string atFault, string problem)
     {
         var files = RegionFiles.Shared;
         var folder = Directory.CreateTempSubdirectory("lumera-bad-region-").FullName;
@@ -62,7 +62,7 @@ public sealed class RegionBadInputTests
             var store = new RegionStore(database);
             var before = store.Regions();
             var token = Lumera.Services.NearMe.NearMeCells.TokenAt(47.3769, 8.5417);
-            Assert.True(store.TryGet(token, "dem", brotli: false, out var terrainBefore, out _));
+            var terrainBefore = Assert.NotNull(await store.TryGetAsync(token, "dem", brotli: false)).Body;
 
             var error = Assert.Throws<RegionInputException>(() =>
                 RegionImport.Run(new RegionImportRequest { ElevationFiles = [dem], OsmFile = osm, Name = "zurich", CellByteLimit = limit }, database));
@@ -71,7 +71,7 @@ public sealed class RegionBadInputTests
             Assert.StartsWith(error.File + ": ", error.Message);
             Assert.Contains(problem, error.Message);
             Assert.Equal(before, store.Regions());
-            Assert.True(store.TryGet(token, "dem", brotli: false, out var terrainAfter, out _));
+            var terrainAfter = Assert.NotNull(await store.TryGetAsync(token, "dem", brotli: false)).Body;
             Assert.Equal(terrainBefore, terrainAfter);
         }
         finally
