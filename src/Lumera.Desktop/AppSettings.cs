@@ -37,6 +37,7 @@ public sealed class AppSettings
         ("--frames N", "quit after N frames"),
         ("--screenshot PATH", "save the window as PNG before quitting"),
         ("--open PATH", "import a file into \"On this device\" once signed in, as if dropped on the window; repeatable"),
+        ("--height-attribute NAME", "imported features without heights of their own take them from this attribute, in metres (negative below ground)"),
         ("--input-script PATH", "play pointer and key input from a script instead of the devices (see below)"),
         ("--frame-time SECONDS", "every frame advances game time by exactly SECONDS, however long it took: repeatable runs"),
         ("--help", "print this text"),
@@ -111,6 +112,9 @@ public sealed class AppSettings
     public string? Screenshot => text("screenshot");
 
     public string? InputScript => text("input-script");
+
+    /// <summary>The attribute imported files take their heights from where they carry none.</summary>
+    public string? HeightAttribute => text("height-attribute");
 
     /// <summary>The files named with <c>--open</c>, in order; the configuration keeps only the last of a repeated switch.</summary>
     public IReadOnlyList<string> OpenPaths { get; private init; } = [];

@@ -166,6 +166,7 @@ static int runWindow(AppSettings settings, Task<EmbeddedServices> starting, ILoc
     }
     game.Scenes.Load(scene);
     // Imported once "Main" is there, whichever scene comes first.
+    ImportRequests.Of(game).Options = new Lumera.Import.ImportOptions { HeightAttribute = settings.HeightAttribute };
     foreach (var path in settings.OpenPaths)
     {
         ImportRequests.Of(game).Enqueue(Path.GetFullPath(path));

@@ -57,6 +57,27 @@ public sealed class FileImporterTests
         Assert.Equal([kept.Id], manager.DeviceRecord.datasets!.Select(d => d.id));
     }
 
+    [Theory]
+    [InlineData(null, 0f)]
+    [InlineData("depth_m", -2.5f)]
+    public void TheGamesHeightAttributeGivesImportedFeaturesTheirHeight(string? heightAttribute, float height)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lumera-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var pipes = Path.Combine(folder, "valves.csv");
+        File.WriteAllText(pipes, "lat,lon,depth_m\n47.37,8.54,-2.5\n");
+        using var screen = new ScreenGame($"2 drop {pipes}\n", Path.Combine(folder, "data"));
+        ImportRequests.Of(screen.Game).Options = new Lumera.Import.ImportOptions { HeightAttribute = heightAttribute };
+        var manager = new SceneObject(SceneObjectNames.GameManager).AddComponent<DatasetManager>(m => m.Enabled = false);
+        var importer = manager.SceneObject.AddComponent<FileImporter>(f => f.datasetManager = manager);
+
+        stepWhile(screen, () => screen.Game.Time.FrameCount < 3 || importer.Busy);
+
+        var device = DeviceProject.Open(screen.DataFolder);
+        var dataset = Lumera.Data.Dataset.FromJson(File.ReadAllText(device.DocumentPath(Assert.Single(device.Datasets))));
+        Assert.Equal(height, Assert.Single(dataset.points).point![2]);
+    }
+
     // The import runs on a worker; the frames go on meanwhile, as in the window.
     private static void stepWhile(ScreenGame screen, Func<bool> busy)
     {

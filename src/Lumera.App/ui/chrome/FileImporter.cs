@@ -11,7 +11,6 @@ public sealed class FileImporter : Component
 {
     public DatasetManager? datasetManager;
     public StatusLine? statusLine;
-    public ImportOptions options = new();
 
     private readonly Queue<string> waiting = new();
     private Running? running;
@@ -55,7 +54,7 @@ public sealed class FileImporter : Component
         var fileName = Path.GetFileName(path);
         Game.Log.Info($"Importing {path}");
         var progress = new LatestProgress();
-        var importOptions = options;
+        var importOptions = ImportRequests.Of(Game).Options;
         var task = Task.Run(() =>
         {
             using var result = DatasetImport.Read(path, importOptions, progress);
