@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Lumera.Testing;
 
 namespace Lumera.Services.Tests.Regions;
 
@@ -12,50 +12,19 @@ internal static class FixtureTools
     public static string? Unavailable => unavailable.Value;
 
     /// <summary>Runs a tool and returns what it printed; a failure throws with its error output.</summary>
-    public static string Run(string tool, string? input, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(tool)
-        {
-            RedirectStandardInput = input is not null,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment["OSR_DEFAULT_AXIS_MAPPING_STRATEGY"] = "TRADITIONAL_GIS_ORDER";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        // Fed while its output is read: a tool that answers line by line would otherwise stall on a full pipe.
-        var feeding = input is null ? Task.CompletedTask : Task.Run(() =>
-        {
-            process.StandardInput.Write(input);
-            process.StandardInput.Close();
-        });
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        feeding.Wait();
-        return process.ExitCode == 0 ? output : throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Result}");
-    }
+    public static string Run(string tool, string? input, params string[] arguments) => GeoTools.Run(tool, input, arguments);
 
     /// <summary>GDAL's transformation of positions between two reference systems.</summary>
     public static (double X, double Y)[] Transform(string source, string target, IEnumerable<(double X, double Y)> positions) =>
-        [.. lines(Run("gdaltransform", text(positions), "-s_srs", source, "-t_srs", target, "-output_xy")).Select(p => (p[0], p[1]))];
+        GeoTools.Transform(source, target, positions);
 
     /// <summary>The value GDAL reads at each position (longitude, latitude), or null where it reports no data.</summary>
     public static double?[] ValuesAt(string raster, IEnumerable<(double Longitude, double Latitude)> positions)
     {
-        var output = Run("gdallocationinfo", text(positions), "-valonly", "-wgs84", raster);
+        var output = Run("gdallocationinfo", GeoTools.Text(positions), "-valonly", "-wgs84", raster);
         var noData = Run("gdalinfo", null, raster).Split('\n').FirstOrDefault(l => l.Contains("NoData Value=", StringComparison.Ordinal))?.Split('=')[1].Trim();
         return [.. output.Split('\n').SkipLast(1).Select(v => v.Trim() == noData ? (double?)null : double.Parse(v, CultureInfo.InvariantCulture))];
     }
-
-    private static string text(IEnumerable<(double, double)> positions) =>
-        string.Concat(positions.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Item1:R} {p.Item2:R}\n")));
-
-    private static IEnumerable<double[]> lines(string output) =>
-        output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray());
 
     private static string? probe()
     {
