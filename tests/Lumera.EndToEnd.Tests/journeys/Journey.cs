@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumera.Services;
 
 namespace Lumera.EndToEnd.Tests;
 
@@ -13,6 +14,22 @@ internal static class Journey
 
     /// <summary>The pace of the runs; each frame also advances game time by exactly one frame of it (see <see cref="AppRun"/>).</summary>
     public const string FrameCap = "60";
+
+    /// <summary>The services on loopback for a journey that stops them or talks to them itself, in the journey's folder, with fast password hashing.</summary>
+    public static Task<RunningServices> StartServicesAsync(string folder) => LumeraServices.StartAsync(new ServiceOptions
+    {
+        DataFolder = Path.Combine(folder, "services"),
+        Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
+    });
+
+    /// <summary>The switches that point the app at <paramref name="services"/>.</summary>
+    public static string[] AddressSwitches(RunningServices services) =>
+    [
+        "--AccountApiBaseUrl", services.AccountApiBaseUrl,
+        "--DataApiBaseUrl", services.DataApiBaseUrl,
+        "--WebPortalBaseUrl", services.WebPortalBaseUrl,
+        "--IdentityBaseUrl", services.IdentityBaseUrl,
+    ];
 
     /// <summary>The demo account typed into the form, Enter on frame 14; "Main" is up well before frame 200.</summary>
     public static string SignIn() => string.Join('\n',

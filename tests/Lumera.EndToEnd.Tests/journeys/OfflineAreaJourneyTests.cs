@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumera.Services;
 
 namespace Lumera.EndToEnd.Tests;
 
@@ -10,18 +9,8 @@ public sealed class OfflineAreaJourneyTests
     public async Task AnAreaDownloadedAheadIsDrawnFromTheCacheWhereTheViewerHadNeverBeen()
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-e2e", Guid.NewGuid().ToString("N"));
-        var services = await LumeraServices.StartAsync(new ServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "services"),
-            Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
-        });
-        string[] addresses =
-        [
-            "--AccountApiBaseUrl", services.AccountApiBaseUrl,
-            "--DataApiBaseUrl", services.DataApiBaseUrl,
-            "--WebPortalBaseUrl", services.WebPortalBaseUrl,
-            "--IdentityBaseUrl", services.IdentityBaseUrl,
-        ];
+        var services = await Journey.StartServicesAsync(folder);
+        var addresses = Journey.AddressSwitches(services);
         var window = Journey.Window;
         var download = "200 key F1\n"
             + Journey.Click(215, OfflineAreasScreen.OpenCentre(window))

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumera.Services;
 
 namespace Lumera.EndToEnd.Tests;
 
@@ -14,18 +13,8 @@ public sealed class OfflineJourneyTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-e2e", Guid.NewGuid().ToString("N"));
         // Services of the test's own, so that the restart can use the same addresses after they stopped: the cache knows reads by address.
-        var services = await LumeraServices.StartAsync(new ServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "services"),
-            Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
-        });
-        string[] addresses =
-        [
-            "--AccountApiBaseUrl", services.AccountApiBaseUrl,
-            "--DataApiBaseUrl", services.DataApiBaseUrl,
-            "--WebPortalBaseUrl", services.WebPortalBaseUrl,
-            "--IdentityBaseUrl", services.IdentityBaseUrl,
-        ];
+        var services = await Journey.StartServicesAsync(folder);
+        var addresses = Journey.AddressSwitches(services);
         var openStops = Journey.Click(0, Journey.ProjectsButton) + Journey.Click(40, Journey.ProjectRow(mobility)) + Journey.Click(80, Journey.DatasetRow(mobility, stops));
         string from(int frame, string steps) => string.Concat(steps.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(s =>
         {

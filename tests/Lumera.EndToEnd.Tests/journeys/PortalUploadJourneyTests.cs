@@ -18,11 +18,7 @@ public sealed partial class PortalUploadJourneyTests
     public async Task ADatasetUploadedInThePortalIsSwitchedOnInTheRunningAppAfterARefresh()
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-e2e", Guid.NewGuid().ToString("N"));
-        await using var services = await LumeraServices.StartAsync(new ServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "services"),
-            Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
-        });
+        await using var services = await Journey.StartServicesAsync(folder);
         using var portal = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(services.WebPortalBaseUrl + "/") };
         var csrf = await signInAsync(portal);
         using var created = await portal.PostAsync("projects", new FormUrlEncodedContent([new("csrf", csrf), new("name", "Portal uploads")]));
@@ -33,11 +29,7 @@ public sealed partial class PortalUploadJourneyTests
             + Journey.Click(700, Journey.RefreshButton)
             + Journey.Click(760, Journey.ProjectRow(uploads))
             + Journey.Click(820, Journey.DatasetRow(uploads, 0));
-        var app = Task.Run(() => Journey.Run(folder, 1000, script,
-            "--AccountApiBaseUrl", services.AccountApiBaseUrl,
-            "--DataApiBaseUrl", services.DataApiBaseUrl,
-            "--WebPortalBaseUrl", services.WebPortalBaseUrl,
-            "--IdentityBaseUrl", services.IdentityBaseUrl));
+        var app = Task.Run(() => Journey.Run(folder, 1000, script, Journey.AddressSwitches(services)));
         // Uploaded once the app has read its project list, so only the Refresh can bring the dataset.
         await untilLoggedAsync(Path.Combine(folder, "data", "lumera.log"), "User Projects: [", app);
         var form = new MultipartFormDataContent { { new StringContent(csrf), "csrf" }, { new StringContent("Benches"), "name" }, { new ByteArrayContent(benches()), "file", "benches.geojson" } };
