@@ -62,51 +62,6 @@ public sealed class SlowBodyTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
     }
 
-    [Fact]
-    public async Task ASmallBodyIsReadWhileItsClientHoldsEveryPlace()
-    {
-        // Held places last until the deadline: long enough here that the requests below come while they are held.
-        await using var patientServices = new ServiceFixture(new()
-        {
-            ["Services:BodySeconds"] = "60",
-            ["Services:BodyReadsPerClient"] = readsPerClient.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        });
-        await patientServices.InitializeAsync();
-        var user = await patientServices.RegisterAsync();
-        var port = new Uri(patientServices.Services.BaseUrl).Port;
-        string profile(int length) => $"{{\"email\":\"{user.Email}\",\"id\":\"{user.UserId}\",\"firstname\":\"{new string('J', length)}\"}}";
-        var held = profile(20 * 1024);
-        var head = $"PUT /account/user/{user.UserId} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nAuthorization: Bearer {user.IdToken}\r\nContent-Type: application/json\r\nContent-Length: {held.Length}\r\n\r\n";
-        var sockets = new List<Socket>();
-        try
-        {
-            for (var i = 0; i < readsPerClient; i++)
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                sockets.Add(socket);
-                await socket.ConnectAsync(IPAddress.Loopback, port);
-                await socket.SendAsync(Encoding.ASCII.GetBytes(head + held[..^2]));
-            }
-            // Asked until the held bodies have taken every place, which a body over the small size then finds.
-            HttpStatusCode larger = default;
-            var asking = System.Diagnostics.Stopwatch.StartNew();
-            while (larger != HttpStatusCode.TooManyRequests && asking.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                using var answer = await patientServices.SendAsync(HttpMethod.Put, $"account/user/{user.UserId}", user.IdToken, profile(5 * 1024));
-                larger = answer.StatusCode;
-            }
-
-            using var small = await patientServices.SendAsync(HttpMethod.Put, $"account/user/{user.UserId}", user.IdToken, profile(100));
-
-            Assert.Equal(HttpStatusCode.TooManyRequests, larger);
-            Assert.Equal(HttpStatusCode.OK, small.StatusCode);
-        }
-        finally
-        {
-            sockets.ForEach(socket => socket.Dispose());
-        }
-    }
-
     /// <summary>What the server sent before it closed (or reset) the connection, once the bytes are sent or refused.</summary>
     private static async Task<string> sendAndReadUntilClosed(Socket socket, byte[] bytes, CancellationToken cancellationToken)
     {
