@@ -12,6 +12,7 @@ namespace Lumera.Bench;
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
+/// or the headless frame at rest with 10,000 to 300,000 coloured, labelled points beside the bare per-frame work of the same content with --frame-at-rest,
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
 /// moved beside built again with --reload-bench, or the import of 100,000 features from
 /// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
@@ -65,6 +66,16 @@ public static class Program
         if (args.Contains(DatasetManagerBenchmark.Switch))
         {
             return await DatasetManagerBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(FrameAtRestBenchmark.RunSwitch))
+        {
+            return FrameAtRestBenchmark.RunOne(args);
+        }
+
+        if (args.Contains(FrameAtRestBenchmark.Switch))
+        {
+            return FrameAtRestBenchmark.Run(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))
