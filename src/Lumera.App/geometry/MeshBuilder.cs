@@ -9,14 +9,12 @@ using Mesh = Lumera.Engine.Mesh;
 using NtsPolygon = NetTopologySuite.Geometries.Polygon;
 
 /// <summary>Builds a shape's triangle mesh once, from its ready triangles or by triangulating its polygons with holes, and keeps its colour in step with the active attribute.</summary>
-public class MeshBuilder : Component
+public class MeshBuilder : AttributeColored
 {
     private static readonly GeometryFactory factory = new();
 
     /// <summary>The mesh colour: the template's, then the last attribute colour the shape received.</summary>
     public Color color = Color.White;
-
-    public DatasetManager? datasetManager;
 
     public Vector3 origin;
 
@@ -53,26 +51,20 @@ public class MeshBuilder : Component
         return new ScenePolygon(ring(lines[0]), [.. lines.Skip(1).Select(ring)]);
     }
 
-    protected override void OnFirstFrame()
+    public override void ApplyColor()
+    {
+        color = values.BucketColor(datasetManager, shape) ?? color;
+        if (renderer is not null)
+        {
+            renderer.Color = color;
+        }
+    }
+
+    protected override void OnColoringStart()
     {
         if (meshHolder is not null && shape is not null && buildMesh() is { } mesh)
         {
             meshHolder.Mesh = mesh;
-        }
-        applyColor();
-    }
-
-    protected override void OnFrame()
-    {
-        color = values.BucketColor(datasetManager, shape) ?? color;
-        applyColor();
-    }
-
-    private void applyColor()
-    {
-        if (renderer is not null)
-        {
-            renderer.Color = color;
         }
     }
 
