@@ -77,6 +77,8 @@ internal static class FrameAtRestBenchmark
                 "bare" => bare(game, count, submitting),
                 _ => throw new ArgumentException($"Unknown side \"{side}\": ours, bare or engine."),
             };
+            // Both sides timed on a settled heap, not on the garbage of our side's build.
+            GC.Collect();
             var times = FrameBenchmark.Time(frames, frame, () => 0).Select(t => t.Cpu).Order().ToArray();
             if (side != "engine" && submitting.Submitted != (count, count))
             {

@@ -41,15 +41,19 @@ internal sealed class SubmittingBackend : IGameBackend
     public void DrawCamera(Camera camera, DrawList scene)
     {
         var mask = camera.DrawnLayers;
-        foreach (var renderer in scene.MeshRenderers)
+        var renderers = scene.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if ((mask & (1 << renderer.SceneObject.Layer)) != 0)
             {
                 Submit(renderer.Transform.LocalToWorld, renderer.FinalColor);
             }
         }
-        foreach (var text in scene.WorldTexts)
+        var worldTexts = scene.WorldTexts;
+        for (var i = 0; i < worldTexts.Count; i++)
         {
+            var text = worldTexts[i];
             if ((mask & (1 << text.SceneObject.Layer)) != 0)
             {
                 Submit(text.Transform.Position, text.Text);
