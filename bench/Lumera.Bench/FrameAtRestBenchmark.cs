@@ -37,7 +37,7 @@ internal static class FrameAtRestBenchmark
             : defaultSizes;
         Console.WriteLine($"Headless frame at rest, labelled points coloured by an attribute, camera still: {frames} frames per process, {rounds} processes per side and size, the order of the sides turning by round; "
             + "CPU ms of the frame thread" + (ThreadClock.IsCpuTime ? string.Empty : " (wall time: no thread CPU clock here)") + "; medians over rounds");
-        Console.WriteLine($"{"points",8} {"ours med",9} {"ours p99",9} {"bare med",9} {"bare p99",9} {"ratio",6} {"engine med",11} {"engine p99",11} {"ours MB",8} {"bare MB",8} {"load",6}");
+        Console.WriteLine($"{"points",8} {"ours med",9} {"ours p99",9} {"bare med",9} {"bare p99",9} {"ratio",6} {"engine med",11} {"engine p99",11} {"destroy",8} {"ours MB",8} {"bare MB",8} {"load",6}");
         foreach (var count in sizes)
         {
             var runs = sides.ToDictionary(s => s, _ => new List<Dictionary<string, double>>());
@@ -52,10 +52,10 @@ internal static class FrameAtRestBenchmark
             double median(string side, string key) => BenchProcess.Median(runs[side].Select(r => r[key]));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{count,8} {median("ours", "median"),9:F3} {median("ours", "p99"),9:F3} {median("bare", "median"),9:F3} {median("bare", "p99"),9:F3} {median("ours", "median") / median("bare", "median"),6:F2} "
-                + $"{median("engine", "median"),11:F3} {median("engine", "p99"),11:F3} {median("ours", "peakMB"),8:F0} {median("bare", "peakMB"),8:F0} {File.ReadAllText("/proc/loadavg").Split(' ')[0],6}"));
+                + $"{median("engine", "median"),11:F3} {median("engine", "p99"),11:F3} {median("engine", "destroy"),8:F3} {median("ours", "peakMB"),8:F0} {median("bare", "peakMB"),8:F0} {File.ReadAllText("/proc/loadavg").Split(' ')[0],6}"));
         }
         Console.WriteLine("ours and bare hand the same items to the same backend; ratio: our median over the bare one; engine: our frame over the engine's headless backend, which hands nothing over; "
-            + "MB: peak working set of the process, our build included");
+            + "destroy: the engine's frame median while each frame destroys one point more; MB: peak working set of the process, our build included");
         return 0;
     }
 
@@ -84,10 +84,12 @@ internal static class FrameAtRestBenchmark
             {
                 throw new InvalidOperationException($"The {side} side handed over {submitting.Submitted} items, not {count} points and {count} labels.");
             }
+            var destroying = side == "engine" ? destroyFrames(game, frames) : [double.NaN];
             using var self = Process.GetCurrentProcess();
             BenchProcess.Report([
                 ("median", BenchProcess.Median(times)),
                 ("p99", times[(int)Math.Ceiling(0.99 * times.Length) - 1]),
+                ("destroy", BenchProcess.Median(destroying)),
                 ("peakMB", self.PeakWorkingSet64 / (double)(1 << 20)),
             ]);
             return 0;
@@ -115,6 +117,28 @@ internal static class FrameAtRestBenchmark
         }
         manager.ToggleAttribute("v");
         return game.Step;
+    }
+
+    /// <summary>The CPU ms of frames that each destroy one point besides the dataset's, as the near-me layers' refreshes do.</summary>
+    private static double[] destroyFrames(Game game, int frames)
+    {
+        const int warmUp = 20;
+        var template = Halcyonworks.Caching.CachedResource.Load<Template>(TemplatePaths.Sphere)!;
+        var parent = new SceneObject("Doomed").Transform;
+        var doomed = Enumerable.Range(0, frames + warmUp).Select(_ => template.Instantiate(parent)).ToArray();
+        game.Step();
+        var times = new List<double>(frames);
+        for (var i = 0; i < doomed.Length; i++)
+        {
+            doomed[i].Destroy();
+            var start = ThreadClock.Now;
+            game.Step();
+            if (i >= warmUp)
+            {
+                times.Add(ThreadClock.Now - start);
+            }
+        }
+        return [.. times];
     }
 
     /// <summary>The same points and labels as bare objects with their colours and texts in arrays; the frame hands each over in a plain loop.</summary>
