@@ -151,12 +151,15 @@ internal static class FrameAtRestBenchmark
         var labels = new Transform[count];
         var texts = new string[count];
         var values = dataset.points.Select(p => p.AttributeValueAsFloat("v")!.Value).Order().ToArray();
+        // Under one parent each, as our side's are: a scene's roots are few.
+        var data = new SceneObject("Data").Transform;
+        var labelParent = new SceneObject("Labels").Transform;
         for (var i = 0; i < count; i++)
         {
             var position = DatasetBenchmark.PointPosition(dataset, i);
-            points[i] = new SceneObject("Point").Transform;
+            points[i] = new SceneObject("Point", data).Transform;
             points[i].LocalPosition = position;
-            labels[i] = new SceneObject("Label").Transform;
+            labels[i] = new SceneObject("Label", labelParent).Transform;
             labels[i].Position = position + DatasetGeometryBuilder.labelOffset;
             texts[i] = dataset.points[i].name!;
             colours[i] = bucketColour(values, dataset.points[i].AttributeValueAsFloat("v")!.Value);
