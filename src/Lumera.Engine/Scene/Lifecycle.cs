@@ -19,7 +19,7 @@ internal sealed class Lifecycle
     private Component[] walk = [];
     private int buildDepth;
 
-    /// <summary>The hooks a component type overrides, beyond those every component gets called.</summary>
+    /// <summary>The hooks with a list of their own that a component type overrides.</summary>
     [Flags]
     private enum Hooks
     {
