@@ -54,7 +54,7 @@ internal static class BuildBenchmark
                 }
             }
             var o = medians(ours);
-            Console.WriteLine(string.Create(culture, $"{count,7} polygons: built in {o["total"]:F0} ms over {o["frames"]:F0} frames, worst frame {o["worst"]:F1} ms, {o["over"]:F0} over {longFrameMs:F0} ms | "
+            Console.WriteLine(string.Create(culture, $"{count,7} polygons: built in {o["total"]:F0} ms over {o["frames"]:F0} frames, worst frame {o["worst"]:F1} ms, {o["over"]:F0} over {longFrameMs:F0} ms, a frame once built {o["rest"]:F1} ms | "
                 + $"triangulation library alone {BenchProcess.Median(bare):F0} ms | load {load()}"));
         }
 
@@ -211,8 +211,16 @@ internal static class BuildBenchmark
                 game.Step();
                 frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            var rest = new List<double>();
+            for (var i = 0; i < 20; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                game.Step();
+                rest.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
             return new Dictionary<string, double>
             {
+                ["rest"] = BenchProcess.Median(rest),
                 ["total"] = frames.Sum(),
                 ["frames"] = frames.Count,
                 ["worst"] = frames.Max(),

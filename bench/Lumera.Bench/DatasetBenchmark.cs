@@ -175,7 +175,7 @@ internal static class DatasetBenchmark
                 var collections = GC.CollectionCount(0);
                 game.Step();
                 frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                // The frame reads the clock once as it starts; every later reading is the builder's, from its slice's start to its last budget check.
+                // The frame reads the clock once as it starts; every later reading is the builder's, from the first-frame hooks of what it made, which count as its slice's, to its last budget check.
                 if (clock.Readings.Count > 2)
                 {
                     slices.Add((clock.Readings[^1] - clock.Readings[1]) * 1000);

@@ -25,6 +25,9 @@ public class MeshBuilder : Component
     /// <summary>Scene units per repeat of a texture on the ground plane.</summary>
     public float uvScaler = 10f;
 
+    // A quarter of the cores at most: every core would leave none to the frame and the drawing, and their garbage would stop the frame more often.
+    private static readonly TaskScheduler triangulation = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+
     private readonly AttributeValueCache values = new();
 
     private Task<Mesh>? prepared;
@@ -84,7 +87,7 @@ public class MeshBuilder : Component
     {
         // Read here, on the frame's thread: the worker sees values, not the game.
         var (record, around, scale, at, scaler, name) = (shape!, origin, GlobalTransform.GlobalScale, Transform.LocalPosition, uvScaler, meshName);
-        return Task.Run(() => ShapeMesh.Build(record, around, scale, at, scaler, name));
+        return Task.Factory.StartNew(() => ShapeMesh.Build(record, around, scale, at, scaler, name), CancellationToken.None, TaskCreationOptions.None, triangulation);
     }
 
     private Task<Mesh> buildHere()
