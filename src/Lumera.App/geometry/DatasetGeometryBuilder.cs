@@ -56,6 +56,10 @@ public class DatasetGeometryBuilder : Component
     private double startTime;
     private double sliceBudget = MaxInstantiateTime;
 
+    // Objects made in the current slice, and what the first frame of one cost when the last slice's started.
+    private int madeInSlice;
+    private double startCost;
+
     // The origin the objects are built around, relative to their container, and the scene units the container
     // and the labels have moved since, when the origin moved; the build goes on around the same origin.
     private Vector3? builtAround;
@@ -112,7 +116,12 @@ public class DatasetGeometryBuilder : Component
     }
 
     /// <summary>Nothing to yield while within the frame's budget; otherwise the next frame, whose slice starts then.</summary>
-    private object? budget() => Game.RealTimeNow - startTime > sliceBudget ? nextSlice() : null;
+    /// <remarks>What a slice makes starts in the next frame: at the cost the last slice's objects took, their starts must fit a slice too.</remarks>
+    private object? budget()
+    {
+        madeInSlice++;
+        return Game.RealTimeNow - startTime > sliceBudget || madeInSlice * startCost > sliceBudget ? nextSlice() : null;
+    }
 
     private IEnumerator nextSlice()
     {
@@ -121,6 +130,8 @@ public class DatasetGeometryBuilder : Component
         var rest = Game.Time.UnscaledDeltaTime - slice;
         sliceBudget = Math.Max(MaxInstantiateTime, FrameShare * rest);
         // The first-frame hooks of what the last slice made ran just now, and count as this slice's.
+        startCost = Game.FirstFrameHooksTime / Math.Max(1, madeInSlice);
+        madeInSlice = 0;
         startTime = Game.RealTimeNow - Game.FirstFrameHooksTime;
     }
 
