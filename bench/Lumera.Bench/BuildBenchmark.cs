@@ -34,9 +34,9 @@ internal static class BuildBenchmark
         var rounds = FrameBenchmark.Option(args, "--rounds", 1);
         var polygons = sizes(args, "--polygons", [1_000, 5_000, 20_000]);
         Console.WriteLine($"Polygons of 32 corners with a square hole, built headless; {rounds} round(s) a side, sides alternating; {Environment.ProcessorCount} processors, shared machine");
-        // Both sides once before timing, so that neither pays for compiling the triangulation.
-        polygonBuild(200);
-        bareTriangulation(200);
+        // Both sides before timing, long enough for the runtime's optimised code, so that neither pays for compiling the triangulation.
+        polygonBuild(2_000);
+        bareTriangulation(2_000);
         foreach (var count in polygons)
         {
             var ours = new List<Dictionary<string, double>>();
