@@ -5,7 +5,7 @@ using Lumera.Data;
 using Lumera.Engine;
 using Color = Lumera.Engine.Color;
 
-/// <summary>Builds a dataset's points, lines, shapes and labels under its container over several frames, spending at most about <see cref="MaxInstantiateTime"/> of real time per frame.</summary>
+/// <summary>Builds a dataset's points, lines, shapes and labels under its container over several frames, spending about <see cref="MaxInstantiateTime"/> of real time per frame, or <see cref="FrameShare"/> of a frame that is slower without it.</summary>
 /// <remarks>
 /// The first-frame hooks of what the last slice made count against the next slice, and shapes are triangulated on
 /// workers, the objects taking their meshes once finished: so the whole of the build's cost stays within the budget.
