@@ -83,7 +83,8 @@ internal static class BuildBenchmark
             }
             var (o, b) = (medians(ours), medians(bare));
             Console.WriteLine(string.Create(culture, $"{count,7} points: built in {o["total"] / 1000:F1} s over {o["frames"]:F0} frames, {o["over"]:F0} over {longFrameMs:F0} ms, worst {o["worst"]:F0} ms, peak {o["peak"]:F0} MB "
-                + $"(drawing {o["draw"] / 1000:F1} s of it, collector pauses {o["gc"] / 1000:F1} s) | made in one loop and drawn once {b["total"] / 1000:F1} s, peak {b["peak"]:F0} MB | load {load()}"));
+                + $"(drawing {o["draw"] / 1000:F1} s of it, collector pauses {o["gc"] / 1000:F1} s), a frame once built {o["rest"]:F0} ms | "
+                + $"made in one loop and drawn once {b["total"] / 1000:F1} s, peak {b["peak"]:F0} MB, a frame then {b["rest"]:F0} ms | load {load()}"));
         }
         return 0;
     }
@@ -120,22 +121,32 @@ internal static class BuildBenchmark
             var data = new SceneObject("Data").Transform;
             game.Step();
             backend.TakeWallElapsed();
-            var paused = GC.GetTotalPauseDuration();
+            var pausedBefore = GC.GetTotalPauseDuration();
             var frames = side switch
             {
                 "builder" => builderFrames(game, dataset, data, manager),
                 "bare" => oneLoop(game, dataset, data, labels, manager),
                 _ => throw new ArgumentException($"Unknown side \"{side}\"."),
             };
+            var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            var drawn = backend.TakeWallElapsed();
+            var rest = new List<double>();
+            for (var i = 0; i < 5; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                game.Step();
+                rest.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
             using var self = Process.GetCurrentProcess();
             BenchProcess.Report([
+                ("rest", BenchProcess.Median(rest)),
                 ("total", frames.Sum()),
                 ("frames", frames.Count),
                 ("over", frames.Count(f => f > longFrameMs)),
                 ("worst", frames.Max()),
                 ("peak", self.PeakWorkingSet64 / (double)(1 << 20)),
-                ("draw", backend.TakeWallElapsed()),
-                ("gc", (GC.GetTotalPauseDuration() - paused).TotalMilliseconds),
+                ("draw", drawn),
+                ("gc", paused),
             ]);
             return 0;
         }
