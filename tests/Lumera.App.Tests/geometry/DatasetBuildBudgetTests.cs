@@ -96,6 +96,31 @@ public sealed class DatasetBuildBudgetTests : IDisposable
         Assert.StartsWith("Shape \"Bad\" has no mesh: polygon 0: self-intersection", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ADatasetDestroyedWhileItsShapesAreMeshedLeavesNothingAndLogsNothing()
+    {
+        var log = new List<string>();
+        game.Log.MessageLogged += (message, _, _) => log.Add(message);
+        var dataset = new Dataset { id = "shapes", shapes = [.. Enumerable.Range(0, 300).Select(i => new Shape { name = $"s{i}", points = [[square(i * 20, 0, 5, 1)]] })] };
+        dataset.OnAfterRead();
+        dataset.Instantiate(default, new SceneObject("Data").Transform, new Stylesheet([]), null);
+        var container = DatasetInstance.Of(dataset).Container!;
+        while (container.ChildCount == 0)
+        {
+            game.Step();
+        }
+
+        dataset.Destroy();
+        for (var i = 0; i < 1000; i++)
+        {
+            game.Step();
+            Thread.Yield();
+        }
+
+        Assert.Empty(game.Scenes.FindObjectsOfType<MeshBuilder>());
+        Assert.Empty(log);
+    }
+
     /// <summary>Steps until the dataset is built: for each frame, the clock's time spent in it and the objects it made.</summary>
     private List<(double Spent, int Made)> build(Dataset dataset, Template? pointTemplate, Vector3 origin = default)
     {
