@@ -160,7 +160,7 @@ public static class SelectionPanels
         return row.SceneObject;
     });
 
-    /// <summary>An attribute's row: its key, the button that takes heights from it, and its switch.</summary>
+    /// <summary>An attribute's row: its key, the button that takes heights from it while it colours the data, and its switch.</summary>
     public static Template AttributeButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Attribute Button", UiLook.RowColor, DatasetRowHeight);
@@ -170,8 +170,11 @@ public static class SelectionPanels
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleAttribute);
         var height = row.SceneObject.AddComponent<HeightAttributeButton>(h => h.row = toggle);
         var button = UiLook.Button(row.Transform, HeightButtonName, HeightAttributeButton.UseText, new Vector2(1, 0), HeightButtonOffset, HeightButtonSize, height.ToggleHeight);
+        height.button = button.SceneObject;
         height.label = button.SceneObject.GetComponentInChildren<TextView>();
         height.label!.FontSize = UiLook.SmallFontSize;
+        // Shown beside the colouring attribute, or one that gives heights, once the row knows its attribute.
+        button.SceneObject.SetActive(false);
         return row.SceneObject;
     });
 

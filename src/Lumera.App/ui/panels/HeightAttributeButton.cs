@@ -1,8 +1,9 @@
 using Lumera.Engine;
 
 /// <summary>
-/// The button beside an attribute's switch: "Use as height" gives the active datasets that carry the attribute their heights
-/// from it, measured from the ground; while they have them it reads "Clear height" and takes them back to the heights of their data.
+/// The button beside the switch of the attribute that colours the data: "Use as height" gives the active datasets that carry
+/// the attribute their heights from it, measured from the ground. While they have them it shows, whatever colours the data,
+/// as "Clear height", which takes them back to the heights of their data.
 /// </summary>
 public sealed class HeightAttributeButton : Component
 {
@@ -11,6 +12,9 @@ public sealed class HeightAttributeButton : Component
 
     /// <summary>The row's attribute button, whose attribute this one shares.</summary>
     public AttributeToggleButton? row;
+
+    /// <summary>The button's own object and its text.</summary>
+    public SceneObject? button;
 
     public TextView? label;
 
@@ -28,9 +32,15 @@ public sealed class HeightAttributeButton : Component
 
     private void show()
     {
-        if (label is not null && datasetManager is not null)
+        if (button is null || datasetManager is null || row?.attribute is not { } attribute)
         {
-            label.Text = datasetManager.IsHeightAttribute(row?.attribute) ? ClearText : UseText;
+            return;
+        }
+        var used = datasetManager.IsHeightAttribute(attribute);
+        button.SetActive(used || datasetManager.IsAttributeActive(attribute));
+        if (label is not null)
+        {
+            label.Text = used ? ClearText : UseText;
         }
     }
 }
