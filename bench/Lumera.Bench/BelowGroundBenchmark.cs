@@ -1,100 +1,85 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Lumera.Services;
-using Microsoft.Extensions.Logging;
+using Lumera.Engine;
+using Lumera.Engine.Raylib;
+using Lumera.Import;
 
 namespace Lumera.Bench;
 
 /// <summary>
-/// The whole program under a display, each run a fresh process: "Main" at the demo place looking north and down over a
-/// dataset of pipes with their depth in an attribute. Its frame with the pipes below the ground (heights from the depth:
-/// the ground translucent over them, a leader line each, the depth in the labels) beside the same frame with the same
-/// pipes on the ground, sides alternating; each frame time from two runs that differ only in their frame count, uncapped.
+/// "Main" in a window in this process, signed in on the benchmark's own services at the demo place, looking north and
+/// down over a dataset of pipes with their depth in an attribute: the frame with the pipes below the ground (heights
+/// from the depth: the ground translucent over them, a leader line each, the depth in the labels) beside the same frame
+/// with the same pipes on the ground. The sides alternate in the same game, the pipes built again for each.
 /// </summary>
 internal static class BelowGroundBenchmark
 {
     public const string Switch = "--below-ground";
 
-    /// <summary>By this frame the pipes are switched on and built: the projects drawer at 200, "On this device" at 240, the pipes at 300.</summary>
-    private const int settledFrame = 700;
-
-    private static readonly Vector2 window = new(1280, 720);
-
-    /// <summary>Options: "--rounds N" (3) per side, "--frames N" (300) timed beyond the settled frame, "--pipes N" (1000).</summary>
+    /// <summary>Options: "--rounds N" (3) per side, "--frames N" (300) timed per round, "--pipes N" (1000).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var rounds = FrameBenchmark.Option(args, "--rounds", 3);
         var frames = FrameBenchmark.Option(args, "--frames", 300);
         var pipes = FrameBenchmark.Option(args, "--pipes", 1000);
-        var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = Directory.CreateTempSubdirectory("lumera-bench-below").FullName;
+        var backend = new TimedBackend(new RaylibBackend(new RaylibBackendOptions { FrameCap = 0, Resizable = false }));
         try
         {
-            await using var services = await LumeraServices.StartAsync(new ServiceOptions
+            return await HeadlessMainBenchmark.InMainAsync((game, data, manager) =>
             {
-                DataFolder = Path.Combine(folder, "services"),
-                Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
-                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-            });
-            var file = write(folder, "pipes.geojson", PipesGeoJson(pipes));
-            var look = write(folder, "look.csv", LookingDown(16));
-            var (ground, below) = (Path.Combine(folder, "ground"), Path.Combine(folder, "below"));
-            string[] app(string data, int count, string script) =>
-            [
-                "--DataFolder", data, "--frames", count.ToString(CultureInfo.InvariantCulture), "--Window:FrameCap", "0",
-                "--input-script", script, "--Orientation:Replay", look,
-                "--AccountApiBaseUrl", services.AccountApiBaseUrl, "--DataApiBaseUrl", services.DataApiBaseUrl,
-                "--WebPortalBaseUrl", services.WebPortalBaseUrl, "--IdentityBaseUrl", services.IdentityBaseUrl,
-            ];
-
-            // Each side's first run signs in and imports the pipes; the one below the ground also takes their heights from depth_m, which it keeps.
-            var signIn = $"5 click {at(new Vector2(640, 298))}\n8 type demo@lumera.local\n10 key Tab\n12 type lumera-demo\n14 key Enter\n200 drop {file}\n";
-            var attributes = SelectionPanels.AttributesButtonPosition + (SelectionPanels.BarButtonSize / 2);
-            var depthRow = new Vector2(window.X - (SelectionPanels.DrawerWidth / 2), SelectionPanels.FirstRowTopLeft.Y + (SelectionPanels.DatasetRowHeight / 2));
-            var heightButton = new Vector2(window.X - 6 + SelectionPanels.HeightButtonOffset.X - (SelectionPanels.HeightButtonSize.X / 2), depthRow.Y);
-            WholeProgramBenchmark.run(app(ground, settledFrame, write(folder, "ground-setup.txt", signIn)));
-            WholeProgramBenchmark.run(app(below, settledFrame, write(folder, "below-setup.txt",
-                signIn + $"400 click {at(attributes)}\n430 click {at(depthRow)}\n460 click {at(heightButton)}\n500 click {at(attributes)}\n")));
-
-            // From then on the remembered user switches the pipes on: "On this device" is the fourth project.
-            var projects = SelectionPanels.ProjectsButtonPosition + (SelectionPanels.BarButtonSize / 2);
-            var deviceRow = new Vector2(SelectionPanels.DrawerWidth / 2, SelectionPanels.FirstRowTopLeft.Y + (3 * (SelectionPanels.RowHeight + 4)) + (SelectionPanels.RowHeight / 2));
-            var pipesRow = deviceRow with { Y = deviceRow.Y + (SelectionPanels.RowHeight / 2) + 6 + (SelectionPanels.DatasetRowHeight / 2) };
-            var show = write(folder, "show.txt", $"200 click {at(projects)}\n240 click {at(deviceRow)}\n300 click {at(pipesRow)}\n340 click {at(projects)}\n");
-            double frameOf(string data)
-            {
-                var shortRun = WholeProgramBenchmark.run(app(data, settledFrame, show));
-                var longRun = WholeProgramBenchmark.run(app(data, settledFrame + frames, show));
-                return (longRun.Seconds - shortRun.Seconds) * 1000 / frames;
-            }
-            var onGround = new List<double>();
-            var belowGround = new List<double>();
-            for (var round = 0; round < rounds; round++)
-            {
-                if (round % 2 == 0)
+                var look = SensorReplay.Read(write(folder, "look.csv", LookingDown(16)), () => game.Time.UnscaledTime);
+                Devices.Compass(game).Current = look;
+                Devices.Gyroscope(game).Current = look;
+                using (var result = DatasetImport.Read(write(folder, "pipes.geojson", PipesGeoJson(pipes)), new ImportOptions()))
                 {
-                    onGround.Add(frameOf(ground));
-                    belowGround.Add(frameOf(below));
+                    var written = manager.Device.Write(result);
+                    manager.Device.List(written);
+                    manager.ShowImported(written);
                 }
-                else
+                built(game, data, manager);
+                // The view turns to the replayed attitude once its compass has settled, a few seconds in.
+                var settle = System.Diagnostics.Stopwatch.StartNew();
+                HeadlessMainBenchmark.StepUntil(game, data, () => settle.Elapsed > TimeSpan.FromSeconds(7), "the view");
+
+                var onGround = new List<FrameTime>();
+                var belowGround = new List<FrameTime>();
+                for (var round = 0; round < 2 * rounds; round++)
                 {
-                    belowGround.Add(frameOf(below));
-                    onGround.Add(frameOf(ground));
+                    var below = round % 2 == 1;
+                    (below ? belowGround : onGround).AddRange(FrameBenchmark.Time(frames, game.Step, backend.TakeElapsed));
+                    // Below the ground after the first side, back on it after the second.
+                    manager.ToggleHeightAttribute("depth_m");
+                    built(game, data, manager);
                 }
-            }
-            var (a, b) = (BenchProcess.Median(onGround), BenchProcess.Median(belowGround));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Main at the demo place, {pipes} pipes of 7 points, 1280x720, uncapped, looking 16° down; {rounds} rounds, fresh processes, sides alternating"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame: on the ground {a:F2} ms ({string.Join(", ", onGround.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))}); "
-                + $"below the ground {b:F2} ms ({string.Join(", ", belowGround.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))}); difference {b - a:F2} ms, ratio {b / a:F2}"));
-            return 0;
+                var culture = CultureInfo.InvariantCulture;
+                Console.WriteLine(string.Create(culture,
+                    $"Main at the demo place in a 1280x720 window, uncapped, looking 16° down over {pipes} pipes of 7 points; {rounds} rounds of {frames} frames per side, alternating in one game"));
+                foreach (var (name, times) in new[] { ("on the ground", onGround), ("below the ground", belowGround) })
+                {
+                    Console.WriteLine(string.Create(culture,
+                        $"{name}: frame median {BenchProcess.Median(times.Select(t => t.Wall)):F2} ms (p99 {p99(times.Select(t => t.Wall)):F2}), frame thread CPU {BenchProcess.Median(times.Select(t => t.Cpu)):F2} ms, outside the backend {BenchProcess.Median(times.Select(t => t.Engine)):F2} ms"));
+                }
+                return 0;
+            }, backend: backend);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Steps until the pipes are built, with their leaders where they have heights.</summary>
+    private static void built(Game game, string data, DatasetManager manager) => HeadlessMainBenchmark.StepUntil(game, data, () =>
+        manager.activeDatasets.Values.SingleOrDefault() is { } dataset
+        && DatasetInstance.Of(dataset).Container?.SceneObject.GetComponent<DatasetGeometryBuilder>() is { IsFinished: true } builder
+        && builder.SceneObject.GetComponent<HeightLeaders>() is not { Enabled: true }, "the pipes");
+
+    private static double p99(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1];
     }
 
     /// <summary><paramref name="count"/> pipes running north in rows around the demo place, 4 m apart, 0.5 to 3 m deep.</summary>
@@ -122,8 +107,6 @@ internal static class BelowGroundBenchmark
         var attitude = string.Create(CultureInfo.InvariantCulture, $"{device.X},{device.Y},{-device.Z},{-device.W}");
         return $"0,0,{attitude}\n100,0,{attitude}\n";
     }
-
-    private static string at(Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{(int)point.X} {(int)point.Y}");
 
     private static string write(string folder, string name, string content)
     {

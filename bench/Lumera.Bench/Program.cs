@@ -10,8 +10,8 @@ namespace Lumera.Bench;
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
-/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display), its frame with pipes
-/// drawn below the ground beside the same pipes on it with --below-ground (under a display), and
+/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display), "Main"'s frame with
+/// pipes drawn below the ground beside the same pipes on it with --below-ground (under a display), and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
 /// moved beside built again with --reload-bench, or the import of 100,000 features from

@@ -91,7 +91,7 @@ internal static class WholeProgramBenchmark
     private static string program => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Lumera.Desktop.exe" : "Lumera.Desktop");
 
     /// <summary>Runs the program to its end: seconds taken and the peak working set seen.</summary>
-    internal static (double Seconds, double PeakMegabytes) run(string[] arguments)
+    private static (double Seconds, double PeakMegabytes) run(string[] arguments)
     {
         var clock = Stopwatch.StartNew();
         using var process = start(arguments);
