@@ -5,7 +5,7 @@ using Lumera.Import;
 
 namespace Lumera.App.Tests.Datasets;
 
-/// <summary>Heights from an attribute: measured from the terrain under each coordinate, kept for the dataset over a restart, given back when cleared.</summary>
+/// <summary>Heights from an attribute: measured from the terrain under each coordinate, kept for the dataset over a restart, given back when cleared, forgotten with the dataset.</summary>
 [Collection(ManagerServicesCollection.Name)]
 public sealed class DatasetManagerHeightsTests(ManagerServices services) : IDisposable
 {
@@ -67,6 +67,12 @@ public sealed class DatasetManagerHeightsTests(ManagerServices services) : IDisp
         Assert.Empty(leaders(sign));
         Assert.Equal("Sign", sign.Label!.GetComponent<WorldText>()!.Text);
         Assert.False(SeeThrough.IsOpen(terrainMaterial(second)));
+
+        // Removed from the device, the dataset takes its choice with it.
+        second.Manager.ToggleHeightAttribute("depth_m");
+        Assert.Equal("depth_m", second.Manager.HeightAttributeOf(id));
+        second.Manager.RemoveDeviceDataset(id);
+        Assert.Null(second.Manager.HeightAttributeOf(id));
     }
 
     /// <summary>Imports the pipes into "On this device" and switches them on; the dataset's id.</summary>
