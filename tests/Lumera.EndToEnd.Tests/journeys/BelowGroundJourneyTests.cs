@@ -35,9 +35,11 @@ public sealed class BelowGroundJourneyTests
         var script = Journey.SignIn()
             + $"200 drop {pipes}\n"
             + Journey.Click(300, Journey.AttributesButton)
+            // The height button shows beside the colouring attribute; a click on the row's name takes the colouring away again, so that both runs show the pipes' own colour.
             + Journey.Click(330, Journey.AttributeRow(depthRow))
             + Journey.Click(360, height)
-            + Journey.Click(400, Journey.AttributesButton);
+            + Journey.Click(390, Journey.AttributeRow(depthRow) with { X = Journey.Window.X - SelectionPanels.DrawerWidth + 60 })
+            + Journey.Click(420, Journey.AttributesButton);
         // Not disposed: its folder is the restart's, removed with it.
         var first = Journey.Run(folder, 600, script, "--Orientation:Replay", look);
         var log = first.Log;
