@@ -67,6 +67,7 @@ public partial class DatasetManager
                 if (heights.Attribute != attribute)
                 {
                     waitingForGround.Add(dataset);
+                    Game.Log.Info($"The heights of {dataset.name ?? dataset.id} from {attribute} wait for the terrain to measure from.");
                 }
                 return;
             }

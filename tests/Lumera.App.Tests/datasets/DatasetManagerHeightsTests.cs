@@ -47,6 +47,7 @@ public sealed class DatasetManagerHeightsTests(ManagerServices services) : IDisp
         var metadata = second.Manager.DeviceRecord.datasets!.Single();
         second.Manager.ToggleDataset(second.Manager.DeviceRecord, metadata);
         second.StepUntil(() => second.Manager.activeDatasets.Count == 1);
+        Assert.Single(second.Lines("The heights of pipes from depth_m wait for the terrain"));
         second.MoveTo(ManagerServices.DemoPlace);
         built(second);
 
