@@ -47,7 +47,8 @@ internal static class HeadlessMainBenchmark
     /// Runs <paramref name="measure"/> on "Main" headless, signed in on the benchmark's own services at the demo place, once the projects and the terrain are there; with the game, its data folder and the dataset manager.
     /// With <paramref name="cacheEntries"/> entries of 4 KB in the disk cache before the start; the wall times of the loading frames go to <paramref name="loading"/>.
     /// </summary>
-    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null)
+    /// <remarks>With a <paramref name="backend"/> the game draws through it, as in a window.</remarks>
+    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null, IGameBackend? backend = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -63,7 +64,7 @@ internal static class HeadlessMainBenchmark
                 Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });
-            using var game = new Game(new GameOptions { DataFolder = data, Clock = new SystemClock() });
+            using var game = new Game(new GameOptions { DataFolder = data, Clock = new SystemClock(), Backend = backend });
             DataApi.Configure(services.AccountApiBaseUrl, services.DataApiBaseUrl);
             WebPortal.Configure(services.WebPortalBaseUrl);
             using var identity = new IdentityClient(services.IdentityBaseUrl, data);

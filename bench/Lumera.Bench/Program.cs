@@ -10,7 +10,8 @@ namespace Lumera.Bench;
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
-/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
+/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display), "Main"'s frame with
+/// pipes drawn below the ground beside the same pipes on it with --below-ground (under a display), and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
 /// or the headless frame at rest with 10,000 to 300,000 coloured, labelled points beside the bare per-frame work of the same content with --frame-at-rest,
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
@@ -131,6 +132,11 @@ public static class Program
         if (args.Contains(HeadlessMainBenchmark.Switch))
         {
             return await HeadlessMainBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(BelowGroundBenchmark.Switch))
+        {
+            return await BelowGroundBenchmark.RunAsync(args);
         }
 
         if (args.Contains(WholeProgramBenchmark.Switch))
