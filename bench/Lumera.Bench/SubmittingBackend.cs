@@ -41,20 +41,16 @@ internal sealed class SubmittingBackend : IGameBackend
     public void DrawCamera(Camera camera, DrawList scene)
     {
         var mask = camera.DrawnLayers;
-        var renderers = scene.MeshRenderers;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (ref readonly var mesh in scene.Meshes)
         {
-            var renderer = renderers[i];
-            if ((mask & (1 << renderer.SceneObject.Layer)) != 0)
+            if ((mask & (1 << mesh.Transform.SceneObject.Layer)) != 0)
             {
-                Submit(renderer.Transform.LocalToWorld, renderer.FinalColor);
+                Submit(mesh.Transform.LocalToWorld, mesh.FinalColor);
             }
         }
-        var worldTexts = scene.WorldTexts;
-        for (var i = 0; i < worldTexts.Count; i++)
+        foreach (ref readonly var text in scene.Texts)
         {
-            var text = worldTexts[i];
-            if ((mask & (1 << text.SceneObject.Layer)) != 0)
+            if ((mask & (1 << text.Transform.SceneObject.Layer)) != 0)
             {
                 Submit(text.Transform.Position, text.Text);
             }

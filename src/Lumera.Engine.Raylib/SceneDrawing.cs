@@ -18,7 +18,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     private readonly SeeThroughShader seeThrough = new();
     private readonly Dictionary<(Mesh, Material), Batch> batches = [];
     private readonly List<Batch> usedBatches = [];
-    private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
+    private readonly List<(float Distance, DrawnMesh Drawn, Mesh Mesh)> transparent = [];
     private long frame;
     private long syncedFrame = -1;
     private DrawList? lastList;
@@ -43,7 +43,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             syncedFrame = frame;
             lastList = list;
         }
-        collect(list.MeshRenderers, camera);
+        collect(list.Meshes, camera);
         drawOpaque();
         Rlgl.DrawRenderBatchActive();
         bands.Draw(camera);
@@ -107,7 +107,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         }
     }
 
-    private void collect(IReadOnlyList<MeshRenderer> renderers, Camera camera)
+    private void collect(ReadOnlySpan<DrawnMesh> drawn, Camera camera)
     {
         foreach (var batch in usedBatches)
         {
@@ -119,21 +119,21 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         var mask = camera.DrawnLayers;
         var planes = Camera.FrustumPlanes(camera.ViewProjection);
         Batch? current = null;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (ref readonly var item in drawn)
         {
-            var renderer = renderers[i];
+            var renderer = item.Renderer;
             // A software renderer pays for every vertex, seen or not: what lies wholly outside the view is left out.
-            if ((mask & (1 << renderer.SceneObject.Layer)) == 0
+            if ((mask & (1 << item.Transform.SceneObject.Layer)) == 0
                 || renderer.Mesh is not { TriangleCount: > 0 } mesh
                 || renderer.WorldBounds is not { } bounds
                 || !Camera.MaySee(planes, bounds.Center, bounds.Radius))
             {
                 continue;
             }
-            var material = renderer.Material;
+            var material = item.Material;
             if (material.RenderMode == RenderMode.Transparent)
             {
-                transparent.Add((Vector3.DistanceSquared(renderer.Transform.Position, cameraPosition), renderer, mesh));
+                transparent.Add((Vector3.DistanceSquared(item.Transform.Position, cameraPosition), item, mesh));
                 continue;
             }
             // Renderers of one batch mostly follow each other in the list, so the look-up is mostly skipped.
@@ -141,7 +141,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             {
                 current = batchOf(mesh, material);
             }
-            current.Add(renderer);
+            current.Add(item);
         }
     }
 
@@ -167,8 +167,8 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             var parts = meshes.Get(batch.Mesh);
             if (batch.Count == 1)
             {
-                var renderer = batch.First;
-                drawSingle(parts, renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
+                var first = batch.First;
+                drawSingle(parts, first.Material, first.FinalColor, first.Transform.LocalToWorld);
                 continue;
             }
             var material = shaders.InstancedMaterial;
@@ -192,19 +192,19 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         }
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
-        foreach (var (_, renderer, mesh) in transparent)
+        foreach (var (_, drawn, mesh) in transparent)
         {
             // Outside its window a see-through surface hides what lies behind it, as an opaque one does.
-            if (SeeThrough.IsOpen(renderer.Material))
+            if (SeeThrough.IsOpen(drawn.Material))
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
-                drawSingle(meshes.Get(mesh), renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
+                drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.Transform.LocalToWorld);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 continue;
             }
-            drawSingle(meshes.Get(mesh), renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
+            drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.Transform.LocalToWorld);
         }
         Rlgl.EnableDepthMask();
     }
@@ -252,9 +252,8 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     /// </remarks>
     private sealed class Batch(Mesh mesh, Material material)
     {
-        private MeshRenderer?[] renderers = new MeshRenderer?[16];
+        private DrawnMesh[] drawn = new DrawnMesh[16];
         private int[] placements = new int[16];
-        private Color[] tints = new Color[16];
         private Matrix4x4[] transforms = new Matrix4x4[16];
 
         // The material colour the transforms were packed with; another one repacks them all.
@@ -272,37 +271,34 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
 
         public int Count { get; private set; }
 
-        public MeshRenderer First => renderers[0]!;
+        public DrawnMesh First => drawn[0];
 
         /// <summary>The packed transforms of the first <see cref="Count"/> renderers.</summary>
         public Matrix4x4[] Transforms => transforms;
 
         public void Reset() => Count = 0;
 
-        public void Add(MeshRenderer renderer)
+        public void Add(in DrawnMesh item)
         {
             if (Count == 0)
             {
                 repack |= Material.Color != packedColor;
                 packedColor = Material.Color;
             }
-            if (Count == renderers.Length)
+            if (Count == drawn.Length)
             {
                 var size = Count * 2;
-                Array.Resize(ref renderers, size);
+                Array.Resize(ref drawn, size);
                 Array.Resize(ref placements, size);
-                Array.Resize(ref tints, size);
                 Array.Resize(ref transforms, size);
             }
             var at = Count++;
-            var transform = renderer.Transform;
-            var tint = renderer.Color;
-            if (repack || !ReferenceEquals(renderers[at], renderer) || placements[at] != transform.Version || tints[at] != tint)
+            var transform = item.Transform;
+            if (repack || !ReferenceEquals(drawn[at].Renderer, item.Renderer) || placements[at] != transform.Version || drawn[at].Tint != item.Tint)
             {
-                renderers[at] = renderer;
+                drawn[at] = item;
                 placements[at] = transform.Version;
-                tints[at] = tint;
-                transforms[at] = LitShaders.PackTint(transform.LocalToWorld.ToRaylib(), packedColor.Multiply(tint));
+                transforms[at] = LitShaders.PackTint(transform.LocalToWorld.ToRaylib(), packedColor.Multiply(item.Tint));
             }
             filled = Math.Max(filled, Count);
         }
@@ -310,7 +306,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         /// <summary>Ends a frame: entries past the renderers drawn are let go, so that removed renderers are not held.</summary>
         public void ForgetUnused()
         {
-            Array.Clear(renderers, Count, filled - Count);
+            Array.Clear(drawn, Count, filled - Count);
             filled = Count;
             repack = false;
         }

@@ -4,9 +4,10 @@ namespace Lumera.Engine;
 /// <remarks>Saves the backend a walk over every object each frame; the order of renderers is not meaningful.</remarks>
 public sealed class DrawList
 {
-    private readonly Set<MeshRenderer> meshRenderers = new();
-    private readonly Set<PolylineRenderer> polylines = new();
-    private readonly Set<WorldText> worldTexts = new();
+    private readonly Set<MeshRenderer, DrawnMesh> meshRenderers = new(r => new DrawnMesh(r, r.Transform, r.Material, r.Color));
+    // Polylines are drawn from their own bands, so they pack nothing.
+    private readonly Set<PolylineRenderer, ValueTuple> polylines = new(_ => default);
+    private readonly Set<WorldText, DrawnText> worldTexts = new(t => new DrawnText(t, t.Transform, t.Text));
     private readonly List<Camera> cameras = [];
 
     internal DrawList()
@@ -19,6 +20,13 @@ public sealed class DrawList
 
     public IReadOnlyList<WorldText> WorldTexts => worldTexts.Items;
 
+    /// <summary>The live mesh renderers in the order of <see cref="MeshRenderers"/>, each with what drawing it reads, packed for the walk of every frame.</summary>
+    /// <remarks>Valid until a renderer goes live or leaves; a renderer's tint or material set anew is packed again at once.</remarks>
+    public ReadOnlySpan<DrawnMesh> Meshes => meshRenderers.Entries;
+
+    /// <summary>The live world texts in the order of <see cref="WorldTexts"/>, each with its transform and string, packed for the walk of every frame.</summary>
+    public ReadOnlySpan<DrawnText> Texts => worldTexts.Entries;
+
     /// <summary>Live cameras by <see cref="Camera.Depth"/>, lowest first (drawn first); equal depths in the order they went live.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -28,6 +36,8 @@ public sealed class DrawList
 
     internal void Remove(MeshRenderer renderer) => meshRenderers.Remove(renderer);
 
+    internal void Repack(MeshRenderer renderer) => meshRenderers.Repack(renderer);
+
     internal void Add(PolylineRenderer polyline) => polylines.Add(polyline);
 
     internal void Remove(PolylineRenderer polyline) => polylines.Remove(polyline);
@@ -35,6 +45,8 @@ public sealed class DrawList
     internal void Add(WorldText text) => worldTexts.Add(text);
 
     internal void Remove(WorldText text) => worldTexts.Remove(text);
+
+    internal void Repack(WorldText text) => worldTexts.Repack(text);
 
     internal void Add(Camera camera)
     {
@@ -55,21 +67,31 @@ public sealed class DrawList
         cameras.AddRange(ordered);
     }
 
-    /// <summary>A list with constant-time add and remove that does not keep order.</summary>
-    private sealed class Set<T>
+    /// <summary>A list with constant-time add and remove that does not keep order, each item with its packed entry at the same place.</summary>
+    private sealed class Set<T, TEntry>(Func<T, TEntry> pack)
         where T : class
+        where TEntry : struct
     {
         private readonly List<T> items = [];
         private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+        private TEntry[] entries = [];
 
         public IReadOnlyList<T> Items => items;
 
+        public ReadOnlySpan<TEntry> Entries => entries.AsSpan(0, items.Count);
+
         public void Add(T item)
         {
-            if (index.TryAdd(item, items.Count))
+            if (!index.TryAdd(item, items.Count))
             {
-                items.Add(item);
+                return;
             }
+            if (items.Count == entries.Length)
+            {
+                Array.Resize(ref entries, Math.Max(16, entries.Length * 2));
+            }
+            entries[items.Count] = pack(item);
+            items.Add(item);
         }
 
         public void Remove(T item)
@@ -78,12 +100,24 @@ public sealed class DrawList
             {
                 return;
             }
-            var last = items[^1];
-            items.RemoveAt(items.Count - 1);
+            var lastAt = items.Count - 1;
+            var last = items[lastAt];
+            items.RemoveAt(lastAt);
             if (!ReferenceEquals(last, item))
             {
                 items[at] = last;
+                entries[at] = entries[lastAt];
                 index[last] = at;
+            }
+            // Let go of what the removed entry held.
+            entries[lastAt] = default;
+        }
+
+        public void Repack(T item)
+        {
+            if (index.TryGetValue(item, out var at))
+            {
+                entries[at] = pack(item);
             }
         }
     }

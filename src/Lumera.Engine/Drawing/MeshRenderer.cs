@@ -7,6 +7,8 @@ public sealed class MeshRenderer : Component
 {
     private MeshHolder? holder;
     private Material? material;
+    private Color color = Color.White;
+    private bool listed;
 
     // The world bounds as last worked out, and the placement and mesh they were worked out for.
     private (Vector3 Center, float Radius) worldBounds;
@@ -19,11 +21,26 @@ public sealed class MeshRenderer : Component
     public Material Material
     {
         get => material ??= Game.DefaultMaterial;
-        set => material = value;
+        set
+        {
+            material = value;
+            repack();
+        }
     }
 
     /// <summary>This renderer's tint, multiplied with the material's colour.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color != value)
+            {
+                color = value;
+                repack();
+            }
+        }
+    }
 
     /// <summary>The mesh to draw, or null when the object holds none.</summary>
     public Mesh? Mesh
@@ -70,7 +87,24 @@ public sealed class MeshRenderer : Component
     /// <summary>The colour the mesh is drawn with: material colour times renderer colour.</summary>
     public Color FinalColor => Material.Color.Multiply(Color);
 
-    protected override void OnEnabled() => DrawList.Of(Game).Add(this);
+    protected override void OnEnabled()
+    {
+        DrawList.Of(Game).Add(this);
+        listed = true;
+    }
 
-    protected override void OnDisabled() => DrawList.Of(Game).Remove(this);
+    protected override void OnDisabled()
+    {
+        listed = false;
+        DrawList.Of(Game).Remove(this);
+    }
+
+    // The draw list keeps the tint and material beside the renderer for its walk.
+    private void repack()
+    {
+        if (listed)
+        {
+            DrawList.Of(Game).Repack(this);
+        }
+    }
 }

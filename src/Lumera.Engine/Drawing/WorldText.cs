@@ -4,7 +4,22 @@ namespace Lumera.Engine;
 /// <remarks>Where texts would cover each other on screen the nearest one shows (see <see cref="WorldTextLayout"/>).</remarks>
 public sealed class WorldText : Component
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+    private bool listed;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = value;
+            // The draw list keeps the string beside the text for its walk.
+            if (listed)
+            {
+                DrawList.Of(Game).Repack(this);
+            }
+        }
+    }
 
     public Color Color { get; set; } = Color.White;
 
@@ -34,7 +49,15 @@ public sealed class WorldText : Component
     /// <summary>The layout's last measure of <see cref="Text"/>: by which measurer, of which string, its width at the measuring size.</summary>
     internal (ITextMeasurer Measurer, string Text, float Width)? Measured { get; set; }
 
-    protected override void OnEnabled() => DrawList.Of(Game).Add(this);
+    protected override void OnEnabled()
+    {
+        DrawList.Of(Game).Add(this);
+        listed = true;
+    }
 
-    protected override void OnDisabled() => DrawList.Of(Game).Remove(this);
+    protected override void OnDisabled()
+    {
+        listed = false;
+        DrawList.Of(Game).Remove(this);
+    }
 }

@@ -34,6 +34,46 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ThePackedEntriesFollowTheirItemsThroughChangesAndRemovals()
+    {
+        var list = DrawList.Of(test.Game);
+        var red = new Material { Color = Color.Red };
+        var renderers = Enumerable.Range(0, 4).Select(i => new SceneObject($"r{i}").AddComponent<MeshRenderer>()).ToArray();
+        var texts = Enumerable.Range(0, 4).Select(i => new SceneObject($"t{i}").AddComponent<WorldText>(t => t.Text = $"before {i}")).ToArray();
+
+        renderers[1].Color = Color.Blue;
+        renderers[2].Material = red;
+        texts[1].Text = "after";
+        // Removing one moves the last into its place: the entry must move with it.
+        renderers[0].Enabled = false;
+        texts[0].SceneObject.SetActive(false);
+        // Changed while not listed, then listed again.
+        renderers[0].Color = Color.Green;
+        texts[0].Text = "while away";
+        renderers[0].Enabled = true;
+        texts[0].SceneObject.SetActive(true);
+
+        Assert.Equal(list.MeshRenderers, list.Meshes.ToArray().Select(m => m.Renderer));
+        Assert.Equal(list.WorldTexts, list.Texts.ToArray().Select(t => t.Component));
+        foreach (var drawn in list.Meshes)
+        {
+            Assert.Equal((drawn.Renderer.Transform, drawn.Renderer.Material, drawn.Renderer.Color, drawn.Renderer.FinalColor), (drawn.Transform, drawn.Material, drawn.Tint, drawn.FinalColor));
+        }
+        foreach (var drawn in list.Texts)
+        {
+            Assert.Equal((drawn.Component.Transform, drawn.Component.Text), (drawn.Transform, drawn.Text));
+        }
+        Assert.Equal(new Color(0, 0, 1), list.Meshes.ToArray().Single(m => m.Renderer == renderers[1]).FinalColor);
+        Assert.Equal(Color.Red, list.Meshes.ToArray().Single(m => m.Renderer == renderers[2]).FinalColor);
+        Assert.Equal(Color.Green, list.Meshes.ToArray().Single(m => m.Renderer == renderers[0]).Tint);
+        Assert.Equal(["after", "before 2", "before 3", "while away"], list.Texts.ToArray().Select(t => t.Text).Order());
+
+        renderers[3].SceneObject.Destroy();
+        test.Frames(1);
+        Assert.Equal(renderers[..3].OrderBy(r => r.SceneObject.Name), list.Meshes.ToArray().Select(m => m.Renderer).OrderBy(r => r.SceneObject.Name));
+    }
+
+    [Fact]
     public void RenderersWithoutAMaterialShareTheirGamesDefaultOneAndNoOtherGames()
     {
         var first = new SceneObject("first").AddComponent<MeshRenderer>();
