@@ -43,16 +43,16 @@ internal sealed class SubmittingBackend : IGameBackend
         var mask = camera.DrawnLayers;
         foreach (ref readonly var mesh in scene.Meshes)
         {
-            if ((mask & (1 << mesh.Transform.SceneObject.Layer)) != 0)
+            if ((mask & (1 << mesh.Layer)) != 0)
             {
-                Submit(mesh.Transform.LocalToWorld, mesh.FinalColor);
+                Submit(mesh.World, mesh.FinalColor);
             }
         }
         foreach (ref readonly var text in scene.Texts)
         {
-            if ((mask & (1 << text.Transform.SceneObject.Layer)) != 0)
+            if ((mask & (1 << text.Layer)) != 0)
             {
-                Submit(text.Transform.Position, text.Text);
+                Submit(text.Position, text.Text);
             }
         }
     }

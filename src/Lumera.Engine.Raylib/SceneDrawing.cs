@@ -123,7 +123,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         {
             var renderer = item.Renderer;
             // A software renderer pays for every vertex, seen or not: what lies wholly outside the view is left out.
-            if ((mask & (1 << item.Transform.SceneObject.Layer)) == 0
+            if ((mask & (1 << item.Layer)) == 0
                 || renderer.Mesh is not { TriangleCount: > 0 } mesh
                 || renderer.WorldBounds is not { } bounds
                 || !Camera.MaySee(planes, bounds.Center, bounds.Radius))
@@ -133,7 +133,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             var material = item.Material;
             if (material.RenderMode == RenderMode.Transparent)
             {
-                transparent.Add((Vector3.DistanceSquared(item.Transform.Position, cameraPosition), item, mesh));
+                transparent.Add((Vector3.DistanceSquared(item.World.Translation, cameraPosition), item, mesh));
                 continue;
             }
             // Renderers of one batch mostly follow each other in the list, so the look-up is mostly skipped.
@@ -168,7 +168,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             if (batch.Count == 1)
             {
                 var first = batch.First;
-                drawSingle(parts, first.Material, first.FinalColor, first.Transform.LocalToWorld);
+                drawSingle(parts, first.Material, first.FinalColor, first.World);
                 continue;
             }
             var material = shaders.InstancedMaterial;
@@ -199,12 +199,12 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
-                drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.Transform.LocalToWorld);
+                drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.World);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 continue;
             }
-            drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.Transform.LocalToWorld);
+            drawSingle(meshes.Get(mesh), drawn.Material, drawn.FinalColor, drawn.World);
         }
         Rlgl.EnableDepthMask();
     }
@@ -253,7 +253,6 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     private sealed class Batch(Mesh mesh, Material material)
     {
         private DrawnMesh[] drawn = new DrawnMesh[16];
-        private int[] placements = new int[16];
         private Matrix4x4[] transforms = new Matrix4x4[16];
 
         // The material colour the transforms were packed with; another one repacks them all.
@@ -289,16 +288,13 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             {
                 var size = Count * 2;
                 Array.Resize(ref drawn, size);
-                Array.Resize(ref placements, size);
                 Array.Resize(ref transforms, size);
             }
             var at = Count++;
-            var transform = item.Transform;
-            if (repack || !ReferenceEquals(drawn[at].Renderer, item.Renderer) || placements[at] != transform.Version || drawn[at].Tint != item.Tint)
+            if (repack || !ReferenceEquals(drawn[at].Renderer, item.Renderer) || drawn[at].World != item.World || drawn[at].Tint != item.Tint)
             {
                 drawn[at] = item;
-                placements[at] = transform.Version;
-                transforms[at] = LitShaders.PackTint(transform.LocalToWorld.ToRaylib(), packedColor.Multiply(item.Tint));
+                transforms[at] = LitShaders.PackTint(item.World.ToRaylib(), packedColor.Multiply(item.Tint));
             }
             filled = Math.Max(filled, Count);
         }

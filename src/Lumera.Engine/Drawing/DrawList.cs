@@ -4,14 +4,18 @@ namespace Lumera.Engine;
 /// <remarks>Saves the backend a walk over every object each frame; the order of renderers is not meaningful.</remarks>
 public sealed class DrawList
 {
-    private readonly Set<MeshRenderer, DrawnMesh> meshRenderers = new(r => new DrawnMesh(r, r.Transform, r.Material, r.Color));
+    private readonly Set<MeshRenderer, DrawnMesh> meshRenderers = new(r => new DrawnMesh(r, r.Material, r.Color, r.Transform.LocalToWorld, r.SceneObject.Layer));
     // Polylines are drawn from their own bands, so they pack nothing.
     private readonly Set<PolylineRenderer, ValueTuple> polylines = new(_ => default);
-    private readonly Set<WorldText, DrawnText> worldTexts = new(t => new DrawnText(t, t.Transform, t.Text));
+    private readonly Set<WorldText, DrawnText> worldTexts = new(t => new DrawnText(t, t.Text, t.Transform.Position, t.SceneObject.Layer));
     private readonly List<Camera> cameras = [];
+
+    // One handler for every listed transform: a move packs the object's entries again.
+    private readonly Action<Transform> moved;
 
     internal DrawList()
     {
+        moved = transform => Repack(transform.SceneObject);
     }
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
@@ -21,10 +25,10 @@ public sealed class DrawList
     public IReadOnlyList<WorldText> WorldTexts => worldTexts.Items;
 
     /// <summary>The live mesh renderers in the order of <see cref="MeshRenderers"/>, each with what drawing it reads, packed for the walk of every frame.</summary>
-    /// <remarks>Valid until a renderer goes live or leaves; a renderer's tint or material set anew is packed again at once.</remarks>
+    /// <remarks>Valid until a renderer goes live or leaves; a renderer's tint, material, placement or layer set anew is packed again at once.</remarks>
     public ReadOnlySpan<DrawnMesh> Meshes => meshRenderers.Entries;
 
-    /// <summary>The live world texts in the order of <see cref="WorldTexts"/>, each with its transform and string, packed for the walk of every frame.</summary>
+    /// <summary>The live world texts in the order of <see cref="WorldTexts"/>, each with its string, position and layer, packed for the walk of every frame.</summary>
     public ReadOnlySpan<DrawnText> Texts => worldTexts.Entries;
 
     /// <summary>Live cameras by <see cref="Camera.Depth"/>, lowest first (drawn first); equal depths in the order they went live.</summary>
@@ -32,9 +36,21 @@ public sealed class DrawList
 
     public static DrawList Of(Game game) => game.DrawList;
 
-    internal void Add(MeshRenderer renderer) => meshRenderers.Add(renderer);
+    internal void Add(MeshRenderer renderer)
+    {
+        if (meshRenderers.Add(renderer))
+        {
+            renderer.Transform.PlacementChanged += moved;
+        }
+    }
 
-    internal void Remove(MeshRenderer renderer) => meshRenderers.Remove(renderer);
+    internal void Remove(MeshRenderer renderer)
+    {
+        if (meshRenderers.Remove(renderer))
+        {
+            renderer.Transform.PlacementChanged -= moved;
+        }
+    }
 
     internal void Repack(MeshRenderer renderer) => meshRenderers.Repack(renderer);
 
@@ -42,11 +58,40 @@ public sealed class DrawList
 
     internal void Remove(PolylineRenderer polyline) => polylines.Remove(polyline);
 
-    internal void Add(WorldText text) => worldTexts.Add(text);
+    internal void Add(WorldText text)
+    {
+        if (worldTexts.Add(text))
+        {
+            text.Transform.PlacementChanged += moved;
+        }
+    }
 
-    internal void Remove(WorldText text) => worldTexts.Remove(text);
+    internal void Remove(WorldText text)
+    {
+        if (worldTexts.Remove(text))
+        {
+            text.Transform.PlacementChanged -= moved;
+        }
+    }
 
     internal void Repack(WorldText text) => worldTexts.Repack(text);
+
+    /// <summary>Packs again the entries of the object's listed renderers and texts, after its placement or layer changed.</summary>
+    internal void Repack(SceneObject owner)
+    {
+        foreach (var component in owner.Components)
+        {
+            switch (component)
+            {
+                case MeshRenderer renderer:
+                    meshRenderers.Repack(renderer);
+                    break;
+                case WorldText text:
+                    worldTexts.Repack(text);
+                    break;
+            }
+        }
+    }
 
     internal void Add(Camera camera)
     {
@@ -80,11 +125,11 @@ public sealed class DrawList
 
         public ReadOnlySpan<TEntry> Entries => entries.AsSpan(0, items.Count);
 
-        public void Add(T item)
+        public bool Add(T item)
         {
             if (!index.TryAdd(item, items.Count))
             {
-                return;
+                return false;
             }
             if (items.Count == entries.Length)
             {
@@ -92,13 +137,14 @@ public sealed class DrawList
             }
             entries[items.Count] = pack(item);
             items.Add(item);
+            return true;
         }
 
-        public void Remove(T item)
+        public bool Remove(T item)
         {
             if (!index.Remove(item, out var at))
             {
-                return;
+                return false;
             }
             var lastAt = items.Count - 1;
             var last = items[lastAt];
@@ -111,6 +157,7 @@ public sealed class DrawList
             }
             // Let go of what the removed entry held.
             entries[lastAt] = default;
+            return true;
         }
 
         public void Repack(T item)

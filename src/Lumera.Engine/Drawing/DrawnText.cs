@@ -1,4 +1,9 @@
+using System.Numerics;
+
 namespace Lumera.Engine;
 
-/// <summary>A live world text as the drawing walk reads it: its transform and string kept beside it, so the walk need not visit the component for them.</summary>
-public readonly record struct DrawnText(WorldText Component, Transform Transform, string Text);
+/// <summary>
+/// A live world text as the drawing walk reads it: its string, world position and layer kept beside it, packed again when
+/// one of them changes, so that the walk visits neither the component nor its object for them.
+/// </summary>
+public readonly record struct DrawnText(WorldText Component, string Text, Vector3 Position, int Layer);

@@ -40,7 +40,11 @@ public sealed class SceneObject
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, LayerNames.Count - 1);
-            field = value;
+            if (field != value)
+            {
+                field = value;
+                Game.DrawList.Repack(this);
+            }
         }
     }
 

@@ -38,9 +38,21 @@ public sealed class DrawListTests : IDisposable
     {
         var list = DrawList.Of(test.Game);
         var red = new Material { Color = Color.Red };
-        var renderers = Enumerable.Range(0, 4).Select(i => new SceneObject($"r{i}").AddComponent<MeshRenderer>()).ToArray();
-        var texts = Enumerable.Range(0, 4).Select(i => new SceneObject($"t{i}").AddComponent<WorldText>(t => t.Text = $"before {i}")).ToArray();
+        var parent = new SceneObject("parent");
+        var renderers = Enumerable.Range(0, 4).Select(i => new SceneObject($"r{i}", parent.Transform).AddComponent<MeshRenderer>()).ToArray();
+        var texts = Enumerable.Range(0, 4).Select(i => new SceneObject($"t{i}", parent.Transform).AddComponent<WorldText>(t => t.Text = $"before {i}")).ToArray();
+        // A text on a drawn object, as the labels of features are not: both entries of the object follow it.
+        var both = new SceneObject("both", parent.Transform);
+        both.AddComponent<MeshRenderer>();
+        both.AddComponent<WorldText>();
 
+        parent.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
+        renderers[3].Transform.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1, 0, 0);
+        texts[3].Transform.LocalPosition = new System.Numerics.Vector3(0, 2, 0);
+        both.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        renderers[2].SceneObject.Layer = 5;
+        both.Layer = 7;
+        texts[2].Transform.SetParent(null);
         renderers[1].Color = Color.Blue;
         renderers[2].Material = red;
         texts[1].Text = "after";
@@ -57,20 +69,25 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(list.WorldTexts, list.Texts.ToArray().Select(t => t.Component));
         foreach (var drawn in list.Meshes)
         {
-            Assert.Equal((drawn.Renderer.Transform, drawn.Renderer.Material, drawn.Renderer.Color, drawn.Renderer.FinalColor), (drawn.Transform, drawn.Material, drawn.Tint, drawn.FinalColor));
+            var renderer = drawn.Renderer;
+            Assert.Equal((renderer.Material, renderer.Color, renderer.FinalColor, renderer.Transform.LocalToWorld, renderer.SceneObject.Layer), (drawn.Material, drawn.Tint, drawn.FinalColor, drawn.World, drawn.Layer));
         }
         foreach (var drawn in list.Texts)
         {
-            Assert.Equal((drawn.Component.Transform, drawn.Component.Text), (drawn.Transform, drawn.Text));
+            var text = drawn.Component;
+            Assert.Equal((text.Text, text.Transform.Position, text.SceneObject.Layer), (drawn.Text, drawn.Position, drawn.Layer));
         }
+        Assert.Equal(7, list.Texts.ToArray().Single(t => t.Component.SceneObject == both).Layer);
         Assert.Equal(new Color(0, 0, 1), list.Meshes.ToArray().Single(m => m.Renderer == renderers[1]).FinalColor);
         Assert.Equal(Color.Red, list.Meshes.ToArray().Single(m => m.Renderer == renderers[2]).FinalColor);
         Assert.Equal(Color.Green, list.Meshes.ToArray().Single(m => m.Renderer == renderers[0]).Tint);
-        Assert.Equal(["after", "before 2", "before 3", "while away"], list.Texts.ToArray().Select(t => t.Text).Order());
+        Assert.Equal(["", "after", "before 2", "before 3", "while away"], list.Texts.ToArray().Select(t => t.Text).Order());
 
         renderers[3].SceneObject.Destroy();
         test.Frames(1);
-        Assert.Equal(renderers[..3].OrderBy(r => r.SceneObject.Name), list.Meshes.ToArray().Select(m => m.Renderer).OrderBy(r => r.SceneObject.Name));
+        parent.Transform.Position = System.Numerics.Vector3.Zero;
+        Assert.Equal([both.GetComponent<MeshRenderer>()!, .. renderers[..3]], list.Meshes.ToArray().Select(m => m.Renderer).OrderBy(r => r.SceneObject.Name));
+        Assert.All(list.Meshes.ToArray(), m => Assert.Equal(m.Renderer.Transform.LocalToWorld, m.World));
     }
 
     [Fact]
