@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Lumera.Engine;
 
@@ -20,13 +21,30 @@ internal sealed class DiskCacheIndex : IDisposable
     private long uses;
     private long bytes;
 
+    private readonly ConcurrentQueue<CacheBatchWriter.Written> flushed = new();
+    private long clears;
+
     private DiskCacheIndex(Game game)
     {
         this.game = game;
         Writer = new CacheFileWriter(Stored);
+        Batch = new CacheBatchWriter(batch =>
+        {
+            foreach (var write in batch)
+            {
+                flushed.Enqueue(write);
+            }
+            game.MainThread.Enqueue(() => TakeFlushed(tell: true));
+        });
     }
 
     public CacheFileWriter Writer { get; }
+
+    /// <summary>The writer of texts that can be fetched again, whose entries come in once their files are on disk.</summary>
+    public CacheBatchWriter Batch { get; }
+
+    /// <summary>How often the index was cleared: a text written before a clear is not taken after it.</summary>
+    public long Clears => Interlocked.Read(ref clears);
 
     /// <summary>The number of entries and the bytes of their files.</summary>
     public (int Entries, long Bytes) Size => (entries?.Count ?? 0, bytes);
@@ -154,9 +172,23 @@ internal sealed class DiskCacheIndex : IDisposable
         return victims;
     }
 
+    /// <summary>Takes the entries of the batched texts now on disk into the index, on the frame's thread; their callers are told when <paramref name="tell"/>.</summary>
+    public void TakeFlushed(bool tell)
+    {
+        while (flushed.TryDequeue(out var write))
+        {
+            var bytes = write.Cache.Take(write);
+            if (tell)
+            {
+                write.OnStored?.Invoke(bytes);
+            }
+        }
+    }
+
     /// <summary>Forgets every entry, on disk too, before this returns.</summary>
     public void Clear()
     {
+        Interlocked.Increment(ref clears);
         clearEntries();
         journal!.AppendDurably(CacheIndexJournal.Change.Clear);
         WaitIdle();
@@ -180,6 +212,9 @@ internal sealed class DiskCacheIndex : IDisposable
 
     public void Dispose()
     {
+        // The game is going: what is on disk still comes in, but nobody is told.
+        Batch.WaitIdle();
+        TakeFlushed(tell: false);
         Writer.WaitIdle();
         journal?.WaitIdle();
     }

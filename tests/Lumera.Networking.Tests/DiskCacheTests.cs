@@ -39,6 +39,44 @@ public sealed class DiskCacheTests : IDisposable
         Assert.False(game.Game.Settings.HasKey(DiskCache.CacheIndexKey));
     }
 
+    /// <summary>What happens to the key before the batched text comes in: nothing, a put of the same version, of another one, or a clear.</summary>
+    [Theory]
+    [InlineData("", "batched", 2)]
+    [InlineData("same", "put", 2)]
+    [InlineData("other", "batched", 2)]
+    [InlineData("clear", null, null)]
+    public void ARefetchableTextIsNamedByTheIndexOnlyOnceItsFileIsOnDiskAndKeepsTheKeysPriority(string meanwhile, string? answered, int? priority)
+    {
+        var cache = new DiskCache();
+        long? told = -1;
+        cache.PutRefetchable("https://a.invalid/area", "v1", "\"e1\"", "batched", 2, bytes => told = bytes);
+        switch (meanwhile)
+        {
+            case "same":
+                cache.Put("https://a.invalid/area", "v1", null, "put");
+                break;
+            case "other":
+                cache.Put("https://a.invalid/area", "v0", null, "older");
+                break;
+            case "clear":
+                cache.ClearCache();
+                break;
+        }
+        DiskCacheIndex.Of(game.Game).Batch.WaitIdle();
+        // On disk, not yet taken in: neither the index in memory nor the one on disk names the new file.
+        Assert.Equal(-1, told);
+        Assert.DoesNotContain(CacheIndexJournal.Open(indexFile).Entries, entry => entry.Version == "v1" && entry.ETag == "\"e1\"");
+
+        game.Game.Step();
+
+        Assert.Equal(answered, cache.Get("https://a.invalid/area", "v1"));
+        Assert.Equal(answered is null ? null : Encoding.UTF8.GetByteCount(answered), told);
+        var stored = storedIndex();
+        Assert.Equal(priority, stored.TryGetValue("https://a.invalid/area", out var entry) ? entry.Priority : null);
+        // The file of the text that lost is gone: every file is one the index names.
+        Assert.Equal(stored.Values.Select(e => e.Path).Order(), Directory.GetFiles(game.CacheFolder).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void WithNoStoredIndexTheCacheStartsEmptyAndTheFirstPutStoresOneMember()
     {

@@ -55,9 +55,9 @@ public sealed class OfflineAreasPanel : Component
     public void Remove(int row)
     {
         var areas = OfflineAreas.Of(Game);
-        if (row < areas.All.Count && download?.stack is PreferCacheStack stack)
+        if (row < areas.All.Count && download?.cache is { } cache)
         {
-            areas.Remove(areas.All[row], stack.Cache);
+            areas.Remove(areas.All[row], cache);
         }
     }
 
