@@ -61,7 +61,8 @@ public static class MainScene
 
         var gameManager = new SceneObject(SceneObjectNames.GameManager);
         gameManager.AddComponent<RemoteResource>();
-        var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
+        // Its owner says once that the live data is out of reach, and once that it is back.
+        var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>(l => l.logsErrors = false);
         var manager = gameManager.AddComponent<DatasetManager>(m =>
         {
             m.autoLoadRemoteResource = currentLoader;
