@@ -57,6 +57,18 @@ public sealed class DiskCache : ICache
         index.Load(deleteFiles);
     }
 
+    /// <summary>True once the game's index has been read; before, whatever asks the cache waits for the read.</summary>
+    public bool IsReady => index.IsReady;
+
+    /// <summary>
+    /// Starts reading <paramref name="game"/>'s index away from the frame's thread, so that its caches made later do not read it
+    /// there: their loads wait a few frames for it instead, and the frame does not.
+    /// </summary>
+    public static void ReadIndexAhead(Game game) => DiskCacheIndex.Of(game).ReadAhead();
+
+    /// <summary>The bytes of the texts the game's index holds, which its bound counts; 0 while the index is being read.</summary>
+    public long Bytes => index.Size.Bytes;
+
     /// <summary>The folder "Cache" of the game's data folder.</summary>
     public static string FolderOf(Game game) => Path.Combine(game.DataFolder, "Cache");
 

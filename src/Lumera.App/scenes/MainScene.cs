@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyonworks.Caching;
 using Halcyonworks.Events;
 using Halcyonworks.Networking;
 using Lumera.Engine;
@@ -36,6 +37,8 @@ public static class MainScene
     /// <summary>Builds the scene's objects in the loaded scene.</summary>
     public static void Build(Game game)
     {
+        // Started on "Login" already, unless the program started here.
+        DiskCache.ReadIndexAhead(game);
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);

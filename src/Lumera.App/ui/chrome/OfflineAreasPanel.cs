@@ -62,7 +62,6 @@ public sealed class OfflineAreasPanel : Component
     }
 
     private string? message;
-    private double nextCacheLook;
 
     private void note(string text) => message = text;
 
@@ -87,12 +86,10 @@ public sealed class OfflineAreasPanel : Component
         {
             summaryText.Text = message ?? download?.Summary ?? string.Empty;
         }
-        // The folder is walked once a second: it may hold many files.
-        if (cacheText is not null && Game.Time.UnscaledTime >= nextCacheLook)
+        if (cacheText is not null && download?.cache is { } cache)
         {
-            nextCacheLook = Game.Time.UnscaledTime + 1;
             var limit = Game.Services.Get<DiskCacheBounds>().MaxBytes;
-            cacheText.Text = $"Cache: {CacheSize.Describe(CacheSize.Bytes(DiskCache.FolderOf(Game)))} of {CacheSize.Describe(limit)}; the areas' entries go last when it is full";
+            cacheText.Text = $"Cache: {CacheSize.Describe(cache.Bytes)} of {CacheSize.Describe(limit)}; the areas' entries go last when it is full";
         }
         showAreas();
     }
