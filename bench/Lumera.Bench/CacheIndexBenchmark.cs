@@ -123,6 +123,7 @@ internal static class CacheIndexBenchmark
                 {
                     using var later = new Game(new GameOptions { DataFolder = dataFolder, Clock = new ManualClock() });
                     var start = Stopwatch.GetTimestamp();
+                    DiskCache.ReadIndexAhead(later);
                     var reader = new DiskCache(later);
                     onFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     while (!reader.IsReady)

@@ -19,6 +19,9 @@ internal sealed class CacheIndexJournal
     // A file rewritten once its lines outnumber the live entries twice, and not for every few changes of a small index.
     private const int compactionSlack = 32;
 
+    // A part of the file parsed on a thread of its own when the file is read.
+    private const int bytesPerPart = 256 * 1024;
+
     private readonly string path;
     private readonly Lock gate = new();
     private readonly List<Change> queued = [];
@@ -55,21 +58,52 @@ internal sealed class CacheIndexJournal
         // An earlier run may have left it readable by all.
         OwnerOnly.Narrow(path);
         var bytes = File.ReadAllBytes(path);
+        // A last line without its end was cut short by a crash; the file is then written afresh before anything is added.
+        var whole = Array.LastIndexOf(bytes, (byte)'\n') + 1;
         var count = 0L;
-        var start = 0;
-        while (start < bytes.Length)
+        foreach (var changes in parseInParts(bytes, whole))
         {
-            var end = Array.IndexOf(bytes, (byte)'\n', start);
-            if (end < 0)
+            foreach (var change in changes)
             {
-                // The last append was cut short by a crash; the file is written afresh before anything is added.
-                return new CacheIndexJournal(path, replayed, count, rewrite: true);
+                apply(replayed, change);
             }
-            apply(replayed, parse(bytes.AsSpan(start, end - start)));
-            count++;
-            start = end + 1;
+            count += changes.Length;
         }
-        return new CacheIndexJournal(path, replayed, count, rewrite: false);
+        return new CacheIndexJournal(path, replayed, count, rewrite: whole < bytes.Length);
+    }
+
+    // Tens of thousands of lines are parsed in parts side by side, each part's lines in order, then applied in the file's order.
+    private static Change[][] parseInParts(byte[] bytes, int length)
+    {
+        var parts = Math.Clamp(length / bytesPerPart, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        var bounds = new int[parts + 1];
+        bounds[parts] = length;
+        for (var i = 1; i < parts; i++)
+        {
+            bounds[i] = Math.Max(bounds[i - 1], Array.IndexOf(bytes, (byte)'\n', i * (length / parts)) + 1);
+        }
+        var parsed = new Change[parts][];
+        try
+        {
+            Parallel.For(0, parts, part => parsed[part] = parseLines(bytes.AsSpan(bounds[part], bounds[part + 1] - bounds[part])));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(inner => inner is FormatException))
+        {
+            throw e.InnerExceptions[0];
+        }
+        return parsed;
+    }
+
+    private static Change[] parseLines(ReadOnlySpan<byte> lines)
+    {
+        var changes = new List<Change>(lines.Length / 100);
+        while (!lines.IsEmpty)
+        {
+            var end = lines.IndexOf((byte)'\n');
+            changes.Add(parse(lines[..end]));
+            lines = lines[(end + 1)..];
+        }
+        return [.. changes];
     }
 
     /// <summary>An empty index whose file is written afresh with its first change.</summary>

@@ -204,30 +204,40 @@ public sealed class DiskCache : ICache
         return fileWriter.IsPending(path) || File.Exists(path) ? item.size : null;
     }
 
-    /// <summary>Takes a batched text whose file is on disk into the index, in place of the key's earlier entry; the bytes stored, or null.</summary>
-    internal long? Take(CacheBatchWriter.Written write)
+    /// <summary>
+    /// Takes a batched text whose file is on disk into the index, in place of the key's earlier entry, with the bytes stored
+    /// or null; false to be tried again later, while the earlier entry's own text is still on its way to the index.
+    /// </summary>
+    internal bool Take(CacheBatchWriter.Written write, out long? bytes)
     {
         var entry = write.Entry;
+        bytes = null;
         if (write.Failure is not null)
         {
             game.Log.Info(write.Failure);
-            return null;
+            return true;
         }
         if (write.Clears != index.Clears)
         {
             tryDelete(write.FilePath);
-            return null;
+            return true;
         }
         var priority = entry.Priority;
         if (index.TryGet(entry.Key, out var held))
         {
+            // Its put would reach the index on disk after this one and name the earlier file again.
+            if (fileWriter.IsPending(Path.Combine(cachePath, held.path)))
+            {
+                return false;
+            }
             priority = Math.Max(priority, held.priority);
             if (held.version == entry.Version && held.expiration is null)
             {
                 // Stored meanwhile by another load: that copy stands, as high as either asked.
                 tryDelete(write.FilePath);
                 SetEvictionPriority(entry.Key, priority);
-                return held.size;
+                bytes = held.size;
+                return true;
             }
             index.Forget(held);
             deleteLater(held);
@@ -236,7 +246,8 @@ public sealed class DiskCache : ICache
         index.Set(item);
         index.Stored(item.Stored);
         evictOverBounds();
-        return entry.Size;
+        bytes = entry.Size;
+        return true;
     }
 
     /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
@@ -263,6 +274,7 @@ public sealed class DiskCache : ICache
     public void WaitForWrites()
     {
         index.Batch.WaitIdle();
+        fileWriter.WaitIdle();
         index.TakeFlushed(tell: true);
         fileWriter.WaitIdle();
         takeFailures();

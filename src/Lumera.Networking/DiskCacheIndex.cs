@@ -173,13 +173,22 @@ internal sealed class DiskCacheIndex : IDisposable
     /// <summary>Takes the entries of the batched texts now on disk into the index, on the frame's thread; their callers are told when <paramref name="tell"/>.</summary>
     public void TakeFlushed(bool tell)
     {
-        while (flushed.TryDequeue(out var write))
+        var again = false;
+        for (var count = flushed.Count; count > 0 && flushed.TryDequeue(out var write); count--)
         {
-            var bytes = write.Cache.Take(write);
-            if (tell)
+            if (!write.Cache.Take(write, out var bytes))
+            {
+                flushed.Enqueue(write);
+                again = true;
+            }
+            else if (tell)
             {
                 write.OnStored?.Invoke(bytes);
             }
+        }
+        if (again)
+        {
+            game.MainThread.Enqueue(() => TakeFlushed(tell: true));
         }
     }
 
@@ -217,6 +226,7 @@ internal sealed class DiskCacheIndex : IDisposable
         }
         // The game is going: what is on disk still comes in, but nobody is told.
         Batch.WaitIdle();
+        Writer.WaitIdle();
         TakeFlushed(tell: false);
         Writer.WaitIdle();
         journal?.WaitIdle();
