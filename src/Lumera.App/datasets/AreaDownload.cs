@@ -172,7 +172,10 @@ public sealed class AreaDownload : Component
             if (outcome == Outcome.Stored && bytes is { } size)
             {
                 Bytes += size;
-                fetched.Add(item.Url);
+                if (item.Recorded)
+                {
+                    fetched.Add(item.Url);
+                }
             }
             else
             {

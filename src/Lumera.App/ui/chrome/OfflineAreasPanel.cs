@@ -43,7 +43,10 @@ public sealed class OfflineAreasPanel : Component
             return;
         }
         var name = string.Format(CultureInfo.InvariantCulture, "{0:0.0000}, {1:0.0000} · {2} km", centre.latitude, centre.longitude, RadiusMeters / 1000);
-        if (!download.Begin(name, centre, RadiusMeters, AreaPlan.For(centre, RadiusMeters, datasetManager.activeProject)))
+        // A full cache would otherwise let go of the profile and the lists the app needs to start there offline at all.
+        var items = AreaPlan.For(centre, RadiusMeters, datasetManager.activeProject);
+        items.AddRange(AreaPlan.ToStartOffline(Singleton<Authentication>.Of(Game)?.UserId));
+        if (!download.Begin(name, centre, RadiusMeters, items))
         {
             note("A download is under way.");
         }
