@@ -46,6 +46,9 @@ internal sealed class CacheIndexJournal
     /// <summary>The file's entries as it was read or created, least recently used first; for the frame's thread before the first change.</summary>
     public IReadOnlyList<Entry> Entries => ordered(written);
 
+    /// <summary>The same entries in no order, for a reader that orders them itself; for the frame's thread before the first change.</summary>
+    public IReadOnlyCollection<Entry> Unordered => written.Values;
+
     /// <summary>Reads the index file; a missing one is empty.</summary>
     /// <exception cref="FormatException">A line other than a cut-short last one is not a change of this form.</exception>
     public static CacheIndexJournal Open(string path)

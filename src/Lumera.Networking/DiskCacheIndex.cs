@@ -258,16 +258,16 @@ internal sealed class DiskCacheIndex : IDisposable
         try
         {
             var journal = storedSetting is null ? CacheIndexJournal.Open(PathOf(game)) : moveFromSettings(storedSetting);
-            var stored = journal.Entries;
+            var stored = journal.Unordered;
             var items = new DiskCache.CacheItem[stored.Count];
             var byKey = new Dictionary<string, DiskCache.CacheItem>(stored.Count, StringComparer.Ordinal);
             long used = 0, size = 0;
-            for (var i = 0; i < stored.Count; i++)
+            var i = 0;
+            foreach (var entry in stored)
             {
-                var entry = stored[i];
                 used = Math.Max(used, entry.LastUse);
                 size += entry.Size;
-                items[i] = byKey[entry.Key] = new DiskCache.CacheItem
+                items[i++] = byKey[entry.Key] = new DiskCache.CacheItem
                 {
                     key = entry.Key,
                     path = entry.Path,
@@ -278,11 +278,6 @@ internal sealed class DiskCacheIndex : IDisposable
                     priority = entry.Priority,
                     lastUse = entry.LastUse,
                 };
-            }
-            // Each entry stands in the order by its last use: one that never had one comes after all that did.
-            foreach (var item in items.Where(item => item.lastUse == 0))
-            {
-                item.lastUse = ++used;
             }
             return new Read(byKey, new SortedSet<DiskCache.CacheItem>(items, evictionComparer), journal, used, size, null);
         }

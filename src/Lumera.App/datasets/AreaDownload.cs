@@ -146,7 +146,8 @@ public sealed class AreaDownload : Component
         workers?.Staff();
     }
 
-    protected override void OnDestroyed() => cancellation?.Cancel();
+    // An area left with its scene is not recorded half done.
+    protected override void OnDestroyed() => Cancel();
 
     // One scheme and authority's bearer decision holds for all its addresses.
     private static string authorityOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : url;
