@@ -109,7 +109,7 @@ public static class AreaDownloadBenchmark
                 // Ten downloads, each into an emptied cache: a download is a handful of frames.
                 var frames = Enumerable.Range(0, 10).Select(_ => app.DownloadFrames(items)).ToArray();
                 var downloading = frames.SelectMany(f => f).ToArray();
-                // The last frame of each records the area in the stored settings, whose save is a durable write on the frame's thread.
+                // The last frame of each records the area and takes the last batch of entries in.
                 var beforeRecording = frames.SelectMany(f => f[..^1]).ToArray();
                 report("idle", idle);
                 report("while downloading", downloading);

@@ -86,11 +86,10 @@ public sealed class FullCacheAreaJourneyTests
         return entries;
     }
 
-    /// <summary>The addresses of the one downloaded area, from the stored settings.</summary>
+    /// <summary>The addresses of the one downloaded area, from the list of areas.</summary>
     private static string[] areaUrls(string data)
     {
-        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
-        var areas = JsonDocument.Parse(settings.GetProperty("OfflineAreas").GetProperty("string").GetString()!).RootElement;
+        var areas = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, OfflineAreas.FileName))).RootElement;
         return [.. Assert.Single(areas.EnumerateArray()).GetProperty("Urls").EnumerateArray().Select(u => u.GetString()!)];
     }
 }
