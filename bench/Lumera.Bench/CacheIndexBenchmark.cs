@@ -31,6 +31,8 @@ internal static class CacheIndexBenchmark
         {
             measure(entries, rounds);
         }
+        // One "Main" first, not counted: the process's first one also compiles its code.
+        await HeadlessMainBenchmark.InMainAsync((_, _, _) => 0);
         Console.WriteLine($"\"Main\" loading (sign-in to the projects and the terrain) over each size beside an empty cache, wall ms, {mainRounds} rounds a side");
         foreach (var entries in sizes)
         {
