@@ -175,10 +175,12 @@ internal static class DatasetBenchmark
                 var collections = GC.CollectionCount(0);
                 game.Step();
                 frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                // The frame reads the clock once as it starts; every later reading is the builder's, from its slice's start to its last budget check.
-                if (clock.Readings.Count > 2)
+                // The frame reads the clock as it starts, and around its first-frame hooks when any were due; every later reading is
+                // the builder's, from its resume to its last budget check. Its slice is that and the first frames of what it made.
+                var resumed = game.FirstFrameHooksTime > 0 ? 3 : 1;
+                if (clock.Readings.Count > resumed + 1)
                 {
-                    slices.Add((clock.Readings[^1] - clock.Readings[1]) * 1000);
+                    slices.Add((game.FirstFrameHooksTime + clock.Readings[^1] - clock.Readings[resumed]) * 1000);
                     collected.Add(GC.CollectionCount(0) != collections);
                 }
             }

@@ -13,7 +13,7 @@ namespace Lumera.Bench;
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
-/// moved beside built again with --reload-bench, or the import of 100,000 features from
+/// moved beside built again with --reload-bench, or a dataset's build as it grows with --build-bench, or the import of 100,000 features from
 /// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
 /// through the account API beside the import library alone with --upload-bench, or the region import beside
 /// osmium and gdalwarp with --region-bench, or a 5 km offline area beside a bare HttpClient with --area-download.
@@ -95,6 +95,16 @@ public static class Program
         if (args.Contains(StartBenchmark.Switch))
         {
             return StartBenchmark.Run(args);
+        }
+
+        if (args.Contains(BuildBenchmark.WindowSwitch))
+        {
+            return BuildBenchmark.RunWindow(args);
+        }
+
+        if (args.Contains(BuildBenchmark.Switch))
+        {
+            return BuildBenchmark.Run(args);
         }
 
         if (args.Contains(ReloadBenchmark.Switch))

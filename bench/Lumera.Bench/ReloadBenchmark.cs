@@ -6,7 +6,7 @@ using Lumera.Engine;
 namespace Lumera.Bench;
 
 /// <summary>
-/// What a 500 m near-me reload costs a user dataset of 10,000 to 100,000 labelled points, headless: moved with
+/// What a 500 m near-me reload costs a user dataset of 10,000 to 300,000 labelled points, headless: moved with
 /// the new origin as the reload now does, beside destroying and building it again around it as it did (until
 /// the build has finished). Sides alternate; the frames are timed in wall time.
 /// </summary>
@@ -14,7 +14,7 @@ internal static class ReloadBenchmark
 {
     public const string Switch = "--reload-bench";
 
-    private static readonly int[] sizes = [10_000, 50_000, 100_000];
+    private static readonly int[] sizes = [10_000, 50_000, 100_000, 300_000];
 
     /// <summary>Options: "--rounds N" (2) of each side per size.</summary>
     public static int Run(string[] args)

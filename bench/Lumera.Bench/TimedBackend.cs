@@ -16,6 +16,9 @@ internal sealed class TimedBackend : IGameBackend
     /// <summary>CPU milliseconds spent in the backend since the last <see cref="TakeElapsed"/>.</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>Wall milliseconds spent in the backend since the last <see cref="TakeWallElapsed"/>: the rasteriser's own threads included.</summary>
+    public double WallElapsed { get; private set; }
+
     public bool CloseRequested => inner.CloseRequested;
 
     public IInputSource Input => inner.Input;
@@ -47,10 +50,19 @@ internal sealed class TimedBackend : IGameBackend
         return elapsed;
     }
 
+    public double TakeWallElapsed()
+    {
+        var elapsed = WallElapsed;
+        WallElapsed = 0;
+        return elapsed;
+    }
+
     private void timed(Action call)
     {
         var start = ThreadClock.Now;
+        var wall = System.Diagnostics.Stopwatch.GetTimestamp();
         call();
         Elapsed += ThreadClock.Now - start;
+        WallElapsed += System.Diagnostics.Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
     }
 }

@@ -59,7 +59,7 @@ public partial class DatasetManager
         UserCollectionUpdated?.Invoke(userInfo);
     }
 
-    // Read and parsed off the frame's thread: a dataset of this device may hold hundreds of thousands of features.
+    // Read and parsed, and its statistics worked out, off the frame's thread: a dataset of this device may hold hundreds of thousands of features.
     private void loadDeviceDataset(string id)
     {
         if (Device.Find(id) is not { } entry)
@@ -70,8 +70,12 @@ public partial class DatasetManager
         var document = Device.DocumentPath(entry);
         var styles = Device.StylesPath(entry);
         var mainThread = Game.MainThread;
-        Task.Run(() => (Dataset.FromJson(File.ReadAllBytes(document)), StylesheetCollection.FromJson($"{{\"dataset\":{File.ReadAllText(styles)}}}")))
-            .ContinueWith(read => mainThread.Enqueue(() => onDeviceDataset(entry, read)), TaskScheduler.Default);
+        Task.Run(() =>
+        {
+            var dataset = Dataset.FromJson(File.ReadAllBytes(document));
+            dataset.PrepareStatistics();
+            return (dataset, StylesheetCollection.FromJson($"{{\"dataset\":{File.ReadAllText(styles)}}}"));
+        }).ContinueWith(read => mainThread.Enqueue(() => onDeviceDataset(entry, read)), TaskScheduler.Default);
     }
 
     private void onDeviceDataset(DeviceDataset entry, Task<(Dataset Dataset, StylesheetCollection Styles)> read)

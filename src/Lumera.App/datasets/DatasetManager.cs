@@ -123,6 +123,9 @@ public partial class DatasetManager : Component
 
     private bool refreshingProjects;
 
+    /// <summary>Downloaded datasets being read on a worker.</summary>
+    private int datasetsBeingRead;
+
     /// <summary>After a user dataset has been added or removed by a toggle, with the new keys.</summary>
     public event Action<string[]>? AttributeKeysUpdated;
 
@@ -142,8 +145,8 @@ public partial class DatasetManager : Component
 
     public UserProfile UserProfile => userProfile;
 
-    /// <summary>True while the loader is missing or loading; toggles are refused then.</summary>
-    public bool RemoteResourceBusy => remoteResource is null || remoteResource.IsLoading;
+    /// <summary>True while the loader is missing or loading, or a dataset it loaded is still being read; toggles are refused then.</summary>
+    public bool RemoteResourceBusy => remoteResource is null || remoteResource.IsLoading || datasetsBeingRead > 0;
 
     /// <summary>Turns one user dataset on or off; switching to another project object unloads the other datasets first.</summary>
     public void ToggleDataset(Project projectToToggle, DatasetMetadata datasetToToggle)
@@ -397,17 +400,42 @@ public partial class DatasetManager : Component
             error => Game.Log.Info($"Could not load user dataset. Please check your connection and try again.\r\n{error}"));
     }
 
+    // Read, and its statistics worked out, off the frame's thread: a dataset may hold hundreds of thousands of features.
     private void onDataset(string? data, string datasetId, string url)
     {
         if (data is null)
         {
             return;
         }
-        if (readRecord(data, url, d => Dataset.FromJson(d!), why => $"The dataset {datasetId} cannot be read: {why}") is not { } dataset)
+        var project = activeProject;
+        var mainThread = Game.MainThread;
+        datasetsBeingRead++;
+        Task.Run(() =>
+        {
+            var dataset = Dataset.FromJson(data);
+            dataset.PrepareStatistics();
+            return dataset;
+        }).ContinueWith(read => mainThread.Enqueue(() => onDatasetRead(read, datasetId, url, project)), TaskScheduler.Default);
+    }
+
+    private void onDatasetRead(Task<Dataset> read, string datasetId, string url, Project? project)
+    {
+        datasetsBeingRead--;
+        // Another project was chosen while it was read.
+        if (IsDestroyed || !ReferenceEquals(project, activeProject))
         {
             return;
         }
-        showDataset(dataset, datasetId);
+        switch (read.Exception?.GetBaseException())
+        {
+            case RecordFormatException e:
+                forgetUnreadable(url, $"The dataset {datasetId} cannot be read: {e.Message}");
+                return;
+            case { } e:
+                Game.Log.Exception(e);
+                return;
+        }
+        showDataset(read.Result, datasetId);
     }
 
     private void showDataset(Dataset dataset, string datasetId)
@@ -458,10 +486,15 @@ public partial class DatasetManager : Component
         }
         catch (RecordFormatException e)
         {
-            Game.Log.Error(unreadable(e.Message));
-            forgetCachedCopy(url);
+            forgetUnreadable(url, unreadable(e.Message));
             return null;
         }
+    }
+
+    private void forgetUnreadable(string url, string line)
+    {
+        Game.Log.Error(line);
+        forgetCachedCopy(url);
     }
 
     // The stack's own cache, which shares the game's one index with every other.
@@ -476,8 +509,7 @@ public partial class DatasetManager : Component
         {
             return;
         }
-        var values = activeDatasets.Values.SelectMany(d => d.GetAttributeValuesAsFloats(attribute)).ToArray();
-        Array.Sort(values);
+        var values = SortedAttributeValues(attribute);
         var buckets = numberOfHistogramBuckets;
         // Fewer than two buckets have no boundaries at all.
         quantiles = new float[Math.Max(buckets - 1, 0)];
@@ -491,6 +523,19 @@ public partial class DatasetManager : Component
             quantiles[k] = values[(k + 1) * step];
             Game.Log.Info(string.Format(CultureInfo.InvariantCulture, "quantile {0} = {1}", k, quantiles[k]));
         }
+    }
+
+    /// <summary>The numeric values of <paramref name="attribute"/> over the active datasets, ascending; the caller must not change the array.</summary>
+    public float[] SortedAttributeValues(string attribute)
+    {
+        var parts = activeDatasets.Values.Select(d => d.SortedAttributeValues(attribute)).ToArray();
+        if (parts.Length == 1)
+        {
+            return parts[0];
+        }
+        float[] all = [.. parts.SelectMany(p => p)];
+        Array.Sort(all);
+        return all;
     }
 
     /// <summary>The colour of the bucket of <paramref name="attributeValue"/>, from blue (lowest) to red (highest); white without boundaries.</summary>

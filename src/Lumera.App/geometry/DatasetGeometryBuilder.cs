@@ -5,7 +5,11 @@ using Lumera.Data;
 using Lumera.Engine;
 using Color = Lumera.Engine.Color;
 
-/// <summary>Builds a dataset's points, lines, shapes and labels under its container over several frames, spending at most about <see cref="MaxInstantiateTime"/> of real time per frame.</summary>
+/// <summary>Builds a dataset's points, lines, shapes and labels under its container over several frames, spending about <see cref="MaxInstantiateTime"/> of real time per frame, or <see cref="FrameShare"/> of a frame that is slower without it.</summary>
+/// <remarks>
+/// The first-frame hooks of what the last slice made count against the next slice, and shapes are triangulated on
+/// workers, the objects taking their meshes once finished: so the whole of the build's cost stays within the budget.
+/// </remarks>
 public class DatasetGeometryBuilder : Component
 {
     /// <summary>Added to every label's position: 10 scene units up.</summary>
@@ -13,6 +17,13 @@ public class DatasetGeometryBuilder : Component
 
     /// <summary>Real seconds of work per frame.</summary>
     public const float MaxInstantiateTime = 0.01f;
+
+    /// <summary>
+    /// The share of the rest of the last frame a slice may take when that is more than <see cref="MaxInstantiateTime"/>: a frame
+    /// that drawing what is built already makes slow is made at most a quarter slower, and the build takes fewer such frames,
+    /// so that its time grows with the dataset's size rather than with its square.
+    /// </summary>
+    public const float FrameShare = 0.25f;
 
     /// <summary>Seconds between two looks for the terrain of the user's cell.</summary>
     public const float demWaitSeconds = 1f;
@@ -43,6 +54,11 @@ public class DatasetGeometryBuilder : Component
 
     private Template? shapeTemplate;
     private double startTime;
+    private double sliceBudget = MaxInstantiateTime;
+
+    // Objects made in the current slice, and what the first frame of one cost when the last slice's started.
+    private int madeInSlice;
+    private double startCost;
 
     // The origin the objects are built around, relative to their container, and the scene units the container
     // and the labels have moved since, when the origin moved; the build goes on around the same origin.
@@ -100,12 +116,23 @@ public class DatasetGeometryBuilder : Component
     }
 
     /// <summary>Nothing to yield while within the frame's budget; otherwise the next frame, whose slice starts then.</summary>
-    private object? budget() => Game.RealTimeNow - startTime > MaxInstantiateTime ? nextSlice() : null;
+    /// <remarks>What a slice makes starts in the next frame: at the cost the last slice's objects took, their starts must fit a slice too.</remarks>
+    private object? budget()
+    {
+        madeInSlice++;
+        return Game.RealTimeNow - startTime > sliceBudget || madeInSlice * startCost > sliceBudget ? nextSlice() : null;
+    }
 
     private IEnumerator nextSlice()
     {
+        var slice = Game.RealTimeNow - startTime;
         yield return null;
-        startTime = Game.RealTimeNow;
+        var rest = Game.Time.UnscaledDeltaTime - slice;
+        sliceBudget = Math.Max(MaxInstantiateTime, FrameShare * rest);
+        // The first-frame hooks of what the last slice made ran just now, and count as this slice's.
+        startCost = Game.FirstFrameHooksTime / Math.Max(1, madeInSlice);
+        madeInSlice = 0;
+        startTime = Game.RealTimeNow - Game.FirstFrameHooksTime;
     }
 
     private IEnumerator waitForDemIfNeeded()
@@ -223,6 +250,7 @@ public class DatasetGeometryBuilder : Component
     private IEnumerator instantiateShapes()
     {
         var template = ShapeTemplate;
+        var meshes = new List<Task>();
         foreach (var shape in dataset.shapes)
         {
             if (template is not null)
@@ -242,6 +270,7 @@ public class DatasetGeometryBuilder : Component
                 if (builder is not null)
                 {
                     builder.datasetManager = datasetManager;
+                    meshes.Add(builder.PrepareMesh());
                 }
             }
             if (budget() is { } wait)
@@ -249,6 +278,8 @@ public class DatasetGeometryBuilder : Component
                 yield return wait;
             }
         }
+        // Finished when every shape has its mesh, or has logged why it has none.
+        yield return Task.WhenAll(meshes);
         yield return null;
         IsFinished = true;
     }

@@ -24,6 +24,8 @@ public class Dataset
 
     private string[]? attributeKeys;
 
+    private readonly Dictionary<string, float[]> sortedValues = new(StringComparer.Ordinal);
+
     /// <summary>Every distinct attribute key of the points, then the lines, then the shapes, in order of first appearance; computed once.</summary>
     public string[] AttributeKeys => attributeKeys ??= computeAttributeKeys();
 
@@ -43,6 +45,28 @@ public class Dataset
         if (Array.Exists(points, p => p.point is null))
         {
             points = Array.FindAll(points, p => p.point is not null);
+        }
+    }
+
+    /// <summary>The numeric values of <paramref name="attribute"/> in ascending order, worked out once per attribute; the caller must not change the array.</summary>
+    /// <remarks>Not for two threads at once: a reader works them out for every key before it hands the record on.</remarks>
+    public float[] SortedAttributeValues(string attribute)
+    {
+        if (!sortedValues.TryGetValue(attribute, out var values))
+        {
+            values = [.. GetAttributeValuesAsFloats(attribute)];
+            Array.Sort(values);
+            sortedValues[attribute] = values;
+        }
+        return values;
+    }
+
+    /// <summary>Works out <see cref="AttributeKeys"/> and the sorted values of every key, so that whoever gets the record next finds them ready.</summary>
+    public void PrepareStatistics()
+    {
+        foreach (var key in AttributeKeys)
+        {
+            SortedAttributeValues(key);
         }
     }
 

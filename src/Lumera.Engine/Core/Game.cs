@@ -96,6 +96,9 @@ public sealed class Game : IDisposable
     /// <summary>Real seconds since the game started, as the clock reads now rather than at the frame's start: for work that budgets its share of a frame.</summary>
     public double RealTimeNow => Time.UnscaledTime + Math.Max(0, clock.Now - lastClock);
 
+    /// <summary>Real seconds the current frame's first-frame hooks took: the start of what was made in the frame before, which work that budgets its share of a frame counts as its own.</summary>
+    public double FirstFrameHooksTime { get; private set; }
+
     /// <summary>The live cameras, mesh renderers and polylines.</summary>
     public DrawList DrawList { get; }
 
@@ -142,7 +145,7 @@ public sealed class Game : IDisposable
             Input.Update(backend.Input);
         }
         MainThread.RunPending(Log.Exception);
-        Lifecycle.RunFirstFrameHooks();
+        FirstFrameHooksTime = Lifecycle.RunFirstFrameHooks(clock);
         Lifecycle.RunFrameHooks();
         Routines.RunAll();
         Tweens.RunAll(Time.DeltaTime);

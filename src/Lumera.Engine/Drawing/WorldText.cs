@@ -31,6 +31,9 @@ public sealed class WorldText : Component
         || (!subject.IsDestroyed && subject.ActiveInHierarchy
             && subject.GetComponent<MeshRenderer>() is not { Enabled: false } && subject.GetComponent<PolylineRenderer>() is not { Enabled: false });
 
+    /// <summary>The layout's last measure of <see cref="Text"/>: by which measurer, of which string, its width at the measuring size.</summary>
+    internal (ITextMeasurer Measurer, string Text, float Width)? Measured { get; set; }
+
     protected override void OnEnabled() => DrawList.Of(Game).Add(this);
 
     protected override void OnDisabled() => DrawList.Of(Game).Remove(this);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lumera.Engine;
 
 /// <summary>Where the world texts one camera sees go on its view: standing centred on their projected positions, nearest first, and left out where a nearer one already stands.</summary>
-/// <remarks>Reuses its buffers from frame to frame; a text's width is measured once per string.</remarks>
+/// <remarks>Reuses its buffers from frame to frame; a text's width is measured once, and again only when its string or the measurer changes.</remarks>
 public sealed class WorldTextLayout
 {
     /// <summary>Pixels of plate around the letters.</summary>
@@ -11,11 +11,9 @@ public sealed class WorldTextLayout
 
     private const float cellSize = 64f;
     private const float measureSize = 16f;
-    private const int maxMeasured = 100_000;
 
     private readonly List<(float Depth, WorldText Text, Vector2 Anchor, float FontSize)> candidates = [];
     private readonly List<WorldTextPlacement> placed = [];
-    private readonly Dictionary<string, float> widthAtMeasureSize = new(StringComparer.Ordinal);
     private List<int>[] cells = [];
     private int columns;
     private int rows;
@@ -52,7 +50,7 @@ public sealed class WorldTextLayout
         resetCells(size);
         foreach (var (_, text, anchor, fontSize) in candidates)
         {
-            var extent = new Vector2(width(text.Text, fontSize, measurer), measurer.LineHeight(fontSize)) + new Vector2(2 * Padding);
+            var extent = new Vector2(width(text, fontSize, measurer), measurer.LineHeight(fontSize)) + new Vector2(2 * Padding);
             var topLeft = anchor - new Vector2(extent.X / 2, extent.Y);
             // Whether its subject is drawn is asked last, of the few texts that would otherwise stand.
             if (topLeft.X > size.X || topLeft.Y > size.Y || topLeft.X + extent.X < 0 || topLeft.Y + extent.Y < 0 || (!text.AlwaysShown && covered(topLeft, extent)) || !text.SubjectDrawn)
@@ -77,18 +75,15 @@ public sealed class WorldTextLayout
         return new Vector3(((clip.X / clip.W) + 1) / 2 * size.X, (1 - (clip.Y / clip.W)) / 2 * size.Y, depth);
     }
 
-    private float width(string text, float fontSize, ITextMeasurer measurer)
+    // Kept on the text rather than in a table of strings here: as many texts as the scene holds, and no more.
+    private static float width(WorldText text, float fontSize, ITextMeasurer measurer)
     {
-        if (!widthAtMeasureSize.TryGetValue(text, out var measured))
+        if (text.Measured is not { } measured || !ReferenceEquals(measured.Measurer, measurer) || !string.Equals(measured.Text, text.Text, StringComparison.Ordinal))
         {
-            if (widthAtMeasureSize.Count >= maxMeasured)
-            {
-                widthAtMeasureSize.Clear();
-            }
-            measured = measurer.MeasureWidth(text, measureSize);
-            widthAtMeasureSize[text] = measured;
+            measured = (measurer, text.Text, measurer.MeasureWidth(text.Text, measureSize));
+            text.Measured = measured;
         }
-        return measured * fontSize / measureSize;
+        return measured.Width * fontSize / measureSize;
     }
 
     private void resetCells(Vector2 size)

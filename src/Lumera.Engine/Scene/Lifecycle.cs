@@ -134,12 +134,14 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunFirstFrameHooks()
+    /// <summary>Runs the first-frame hooks due; the real seconds they took, read on <paramref name="clock"/> only when any were due.</summary>
+    public double RunFirstFrameHooks(IClock clock)
     {
         if (pendingFirstFrame.Count == 0)
         {
-            return;
+            return 0;
         }
+        var start = clock.Now;
         var due = pendingFirstFrame.ToArray();
         pendingFirstFrame.Clear();
         foreach (var component in due)
@@ -151,6 +153,7 @@ internal sealed class Lifecycle
                 call(component, static c => c.CallFirstFrame());
             }
         }
+        return Math.Max(0, clock.Now - start);
     }
 
     public void RunFrameHooks() => runEach(frameHooks, static c => c.CallFrame());

@@ -146,6 +146,30 @@ public sealed class DatasetManagerToggleTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadedDatasetKeepsTogglesWaitingWhileItIsReadSoThatItIsShownOnce()
+    {
+        var inventory = dataset(trees, "tree-inventory");
+        // Large enough that reading it takes a good many frames of the manual clock.
+        services.Proxy.Answer(DataApi.DatasetUrl("urban-trees", "tree-inventory"), $$"""{"points": [{{string.Join(", ", Enumerable.Range(0, 50_000).Select(i => $$"""{"point": [{{i}}, 0, 1], "attributes": [{"key": "v", "value": "{{i % 7}}"}]}"""))}}]}""");
+        manager.ToggleDataset(trees, inventory);
+        game.StepUntil(() => !manager.remoteResource!.IsLoading);
+
+        var refusals = 0;
+        while (!manager.activeDatasets.ContainsKey("tree-inventory"))
+        {
+            Assert.True(manager.RemoteResourceBusy);
+            manager.ToggleDataset(trees, inventory);
+            refusals++;
+            game.Step();
+        }
+
+        Assert.Equal(refusals, game.Lines("Toggle not allowed").Length);
+        Assert.Single(game.Game.Scenes.FindObjectsOfType<DatasetGeometryBuilder>());
+        Assert.Equal(["v"], Assert.Single(keyEvents));
+        Assert.False(manager.RemoteResourceBusy);
+    }
+
+    [Fact]
     public void TheCurrentDataLoaderDoesNotBlockToggles()
     {
         game.MoveTo(ManagerServices.DemoPlace);

@@ -351,12 +351,4 @@ public sealed class DatasetInstantiationTests : IDisposable
             """);
         return dataset;
     }
-
-    /// <summary>A clock that moves a fixed step each time it is read, so work that reads it often sees time pass within a frame.</summary>
-    private sealed class ReadCountingClock(double step) : IClock
-    {
-        private double now;
-
-        public double Now => now += step;
-    }
 }

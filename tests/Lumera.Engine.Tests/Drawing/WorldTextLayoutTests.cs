@@ -96,6 +96,30 @@ public sealed class WorldTextLayoutTests : IDisposable
         Assert.Equal((4 * 0.5f * placed.FontSize) + (2 * WorldTextLayout.Padding), placed.Size.X);
     }
 
+    [Fact]
+    public void EachTextIsMeasuredOnceHoweverManyTheSceneHoldsAndAgainWhenItsStringChanges()
+    {
+        // More than a table of measured strings would keep: a bounded table measures them all again every frame.
+        const int count = 100_001;
+        var parent = new SceneObject("texts").Transform;
+        var texts = Enumerable.Range(0, count).Select(i =>
+        {
+            var o = new SceneObject($"T{i}", parent);
+            o.Transform.Position = new Vector3(i % 300, i / 300 % 300, 40);
+            return o.AddComponent<WorldText>(t => t.Text = o.Name);
+        }).ToArray();
+        var counting = new CountingMeasurer(measurer);
+
+        layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, counting);
+        layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, counting);
+        Assert.Equal(count, counting.Measured);
+
+        texts[7].Text = "renamed";
+        var placed = layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, counting);
+        Assert.Equal(count + 1, counting.Measured);
+        Assert.Equal(compute().Select(p => p.Size), placed.Select(p => p.Size));
+    }
+
     private IReadOnlyList<WorldTextPlacement> compute() =>
         layout.Compute(DrawList.Of(test.Game).WorldTexts, camera, measurer);
 
@@ -145,6 +169,19 @@ public sealed class WorldTextLayoutTests : IDisposable
         var o = new SceneObject(content);
         o.Transform.Position = position;
         return o.AddComponent<WorldText>(t => t.Text = content);
+    }
+
+    private sealed class CountingMeasurer(ITextMeasurer inner) : ITextMeasurer
+    {
+        public int Measured { get; private set; }
+
+        public float MeasureWidth(string text, float fontSize)
+        {
+            Measured++;
+            return inner.MeasureWidth(text, fontSize);
+        }
+
+        public float LineHeight(float fontSize) => inner.LineHeight(fontSize);
     }
 
     private static bool overlap(WorldTextPlacement a, WorldTextPlacement b) =>

@@ -36,8 +36,7 @@ public sealed class AttributeLegend : Component
             return;
         }
         shownFor = state;
-        var values = datasetManager.activeDatasets.Values.SelectMany(d => d.GetAttributeValuesAsFloats(attribute)).ToArray();
-        Buckets = LegendBuckets.Compute(datasetManager.quantiles, datasetManager.numberOfHistogramBuckets, values);
+        Buckets = LegendBuckets.Compute(datasetManager.quantiles, datasetManager.numberOfHistogramBuckets, datasetManager.SortedAttributeValues(attribute));
         show(attribute);
     }
 
