@@ -48,7 +48,8 @@ internal static class HeadlessMainBenchmark
     /// With <paramref name="cacheEntries"/> entries of 4 KB in the disk cache before the start; the wall times of the loading frames go to <paramref name="loading"/>.
     /// With <paramref name="indexFile"/>, the entries stand in the index file, as a game after the first one finds them, rather than in the old stored setting.
     /// </summary>
-    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null, bool indexFile = false)
+    /// <remarks>With a <paramref name="backend"/> the game draws through it, as in a window.</remarks>
+    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null, IGameBackend? backend = null, bool indexFile = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -64,7 +65,7 @@ internal static class HeadlessMainBenchmark
                 Configuration = new Dictionary<string, string?> { ["Identity:PasswordIterations"] = "1000" },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });
-            using var game = new Game(new GameOptions { DataFolder = data, Clock = new SystemClock() });
+            using var game = new Game(new GameOptions { DataFolder = data, Clock = new SystemClock(), Backend = backend });
             DataApi.Configure(services.AccountApiBaseUrl, services.DataApiBaseUrl);
             WebPortal.Configure(services.WebPortalBaseUrl);
             using var identity = new IdentityClient(services.IdentityBaseUrl, data);

@@ -10,7 +10,8 @@ namespace Lumera.Bench;
 /// bare raylib with --showcase-frames,
 /// the warm start to the first frame against bare raylib with --start (both under a display), or the camera
 /// picture's cost with --camera-picture (under a display), or datasets as scene objects with --dataset-bench,
-/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display) and
+/// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display), "Main"'s frame with
+/// pipes drawn below the ground beside the same pipes on it with --below-ground (under a display), and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
 /// moved beside built again with --reload-bench, or a dataset's build as it grows with --build-bench, or the import of 100,000 features from
@@ -120,6 +121,11 @@ public static class Program
         if (args.Contains(HeadlessMainBenchmark.Switch))
         {
             return await HeadlessMainBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(BelowGroundBenchmark.Switch))
+        {
+            return await BelowGroundBenchmark.RunAsync(args);
         }
 
         if (args.Contains(WholeProgramBenchmark.Switch))

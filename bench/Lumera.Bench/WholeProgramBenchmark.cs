@@ -98,8 +98,15 @@ internal static class WholeProgramBenchmark
         long peak = 0;
         while (!process.WaitForExit(20))
         {
-            process.Refresh();
-            peak = Math.Max(peak, process.PeakWorkingSet64);
+            try
+            {
+                process.Refresh();
+                peak = Math.Max(peak, process.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended between the wait and the read: the loop's next wait says so.
+            }
         }
         var seconds = clock.Elapsed.TotalSeconds;
         if (process.ExitCode != 0)

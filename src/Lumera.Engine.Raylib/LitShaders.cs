@@ -61,26 +61,34 @@ public sealed class LitShaders : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    /// <summary>The light's share of a surface's colour, for every mesh shader: <c>shade(normal)</c> with the uniforms it declares.</summary>
+    public const string ShadeSource = """
+        uniform vec3 lightDirection;
+        uniform float lit;
+        uniform float twoSided;
+        float shade(vec3 normal)
+        {
+            float facing = dot(normalize(normal), -lightDirection);
+            // A surface seen from both sides is lit on both, as if its normal turned towards the light.
+            float diffuse = max(mix(facing, abs(facing), twoSided), 0.0);
+            return mix(1.0, 0.35 + 0.65 * diffuse, lit);
+        }
+        """;
+
+    public const string FragmentSource = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform float lit;
         uniform float opaque;
-        uniform float twoSided;
+        {{ShadeSource}}
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float facing = dot(normalize(fragNormal), -lightDirection);
-            // A surface seen from both sides is lit on both, as if its normal turned towards the light.
-            float diffuse = max(mix(facing, abs(facing), twoSided), 0.0);
-            float shade = mix(1.0, 0.35 + 0.65 * diffuse, lit);
-            finalColor = vec4(base.rgb * shade, mix(base.a, 1.0, opaque));
+            finalColor = vec4(base.rgb * shade(fragNormal), mix(base.a, 1.0, opaque));
         }
         """;
 

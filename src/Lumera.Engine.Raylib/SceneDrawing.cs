@@ -15,6 +15,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     private readonly LineBands bands = new();
     private readonly WorldTextDrawing texts = new(text, measurer);
     private readonly LitShaders shaders = new();
+    private readonly SeeThroughShader seeThrough = new();
     private readonly Dictionary<(Mesh, Material), Batch> batches = [];
     private readonly List<Batch> usedBatches = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Mesh Mesh)> transparent = [];
@@ -77,6 +78,7 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         meshes.Dispose();
         bands.Dispose();
         shaders.Dispose();
+        seeThrough.Dispose();
     }
 
     private static void clear(Camera camera)
@@ -186,6 +188,16 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         Rlgl.DisableDepthMask();
         foreach (var (_, renderer, mesh) in transparent)
         {
+            // Outside its window a see-through surface hides what lies behind it, as an opaque one does.
+            if (SeeThrough.IsOpen(renderer.Material))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                drawSingle(meshes.Get(mesh), renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                continue;
+            }
             drawSingle(meshes.Get(mesh), renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
         }
         Rlgl.EnableDepthMask();
@@ -193,9 +205,17 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
 
     private void drawSingle(IReadOnlyList<Raylib_cs.Mesh> parts, Material engineMaterial, Color color, Matrix4x4 model)
     {
-        var material = shaders.SingleMaterial;
+        var windowed = SeeThrough.IsOpen(engineMaterial);
+        var material = windowed ? seeThrough.Material : shaders.SingleMaterial;
         setMap(material, engineMaterial, color);
-        shaders.SetSurface(instanced: false, engineMaterial.Lit, engineMaterial.RenderMode == RenderMode.Opaque, engineMaterial.DoubleSided);
+        if (windowed)
+        {
+            seeThrough.SetSurface(engineMaterial);
+        }
+        else
+        {
+            shaders.SetSurface(instanced: false, engineMaterial.Lit, engineMaterial.RenderMode == RenderMode.Opaque, engineMaterial.DoubleSided);
+        }
         var transform = model.ToRaylib();
         setCulling(engineMaterial);
         foreach (var part in parts)

@@ -30,7 +30,7 @@ public partial class DatasetManager
         }
     }
 
-    /// <summary>The drawer's Remove: switches the dataset off, deletes its files and lists the rest.</summary>
+    /// <summary>The drawer's Remove: switches the dataset off, deletes its files and its height choice, and lists the rest.</summary>
     public void RemoveDeviceDataset(string id)
     {
         var name = Device.Find(id)?.Name;
@@ -43,6 +43,7 @@ public partial class DatasetManager
         {
             if (Device.Remove(id))
             {
+                Game.Settings.Delete(HeightAttributeKey + id);
                 Game.Log.Info($"Removed {name} from this device.");
             }
         }

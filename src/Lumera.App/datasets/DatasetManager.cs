@@ -248,6 +248,7 @@ public partial class DatasetManager : Component
             loadGenericDatasetsLocation = null;
         }
         nearMeTimerTickUpdate();
+        placeWaitingHeights();
     }
 
     private void onStylesheets(string? data, string url)
@@ -469,8 +470,13 @@ public partial class DatasetManager : Component
         AttributeKeysUpdated?.Invoke(attributeKeys);
     }
 
-    /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet.</summary>
-    private void placeUserDataset(Dataset dataset) => dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
+    /// <summary>Builds a user dataset around the current origin with the "dataset" stylesheet and the heights chosen for it.</summary>
+    private void placeUserDataset(Dataset dataset)
+    {
+        placeChosenHeights(dataset);
+        dataset.Instantiate(origin, datasetContainer, stylesheets["dataset"], this, null);
+        markHeights(dataset);
+    }
 
     // An answer that cannot be read must not stay cached: its version never changes, so every later load would read it again.
     /// <summary>

@@ -75,6 +75,11 @@ public static class MainScene
             m.disableCamera = gameEvent(game, DisableCameraEvent);
         });
         gameManager.AddComponent<DisplayDistanceFilter>(f => f.datasetManager = manager);
+        gameManager.AddComponent<SeeThroughGround>(g =>
+        {
+            g.datasetManager = manager;
+            g.terrain = game.Resources.Load<Material>(Prefabs.TerrainMaterialPath);
+        });
         return manager;
     }
 

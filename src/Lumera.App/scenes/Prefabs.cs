@@ -23,6 +23,9 @@ public static class Prefabs
     /// <summary>Terrain: an earthy green whose relief the light brings out.</summary>
     public static readonly Color TerrainColor = new(0.55f, 0.68f, 0.42f);
 
+    /// <summary>Where the terrain's material is registered: every terrain tile shares it, so that the ground changes as one.</summary>
+    public const string TerrainMaterialPath = "Materials/Terrain";
+
     /// <summary>Scene units beyond which a shape is not drawn: twice the near-me sight radius, so every near-me shape shows and only far datasets drop out.</summary>
     public const float ShapeDrawDistance = (float)(2 * DatasetManager.sightRadiusInMeters * GlobalTransform.defaultScale);
 
@@ -35,6 +38,7 @@ public static class Prefabs
         var pointMaterial = new Material("Points");
         var shapeMaterial = new Material("Shapes") { DoubleSided = true };
         var terrainMaterial = new Material("Terrain") { DoubleSided = true };
+        game.Resources.Register(TerrainMaterialPath, terrainMaterial);
         game.Resources.Register(TemplatePaths.Sphere, point("Sphere", sphereMesh, pointMaterial));
         game.Resources.Register(TemplatePaths.Dot, point("Dot", dotMesh, pointMaterial));
         game.Resources.Register(TemplatePaths.Shape, shape("Shape", shapeMaterial, ShapeColor, ShapeDrawDistance));

@@ -40,6 +40,12 @@ public static class SelectionPanels
     /// <summary>How long the Attributes button is held to switch the colouring off.</summary>
     public const float AttributesHoldSeconds = 0.6f;
 
+    public const string HeightButtonName = "Height Button";
+
+    /// <summary>An attribute row's height button: its top-right corner from the row's, left of the switch, and its size.</summary>
+    public static readonly Vector2 HeightButtonSize = new(104, 24);
+    public static readonly Vector2 HeightButtonOffset = new(-(SwitchWidth + 20), (DatasetRowHeight - 24) / 2);
+
     public const string NoProjectsText = "No projects yet";
     public const string NoAttributesText = "Switch a dataset on to colour by its attributes";
 
@@ -154,14 +160,21 @@ public static class SelectionPanels
         return row.SceneObject;
     });
 
-    /// <summary>An attribute's row: its key and its switch.</summary>
+    /// <summary>An attribute's row: its key, the button that takes heights from it while it colours the data, and its switch.</summary>
     public static Template AttributeButtonTemplate() => new(parent =>
     {
         var row = newRow(parent!, "Attribute Button", UiLook.RowColor, DatasetRowHeight);
-        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, SwitchWidth + 20, 0).Ellipsis = true;
+        UiLook.Text(row.Transform, "Label", string.Empty, UiLook.FontSize, Alignment.MiddleLeft).Fill(14, 0, -HeightButtonOffset.X + HeightButtonSize.X + 8, 0).Ellipsis = true;
         var toggleSwitch = switchOn(row.Transform);
         var toggle = row.SceneObject.AddComponent<AttributeToggleButton>(a => a.toggleSwitch = toggleSwitch);
         row.SceneObject.AddComponent<Button>().OnClick.Add(toggle.ToggleAttribute);
+        var height = row.SceneObject.AddComponent<HeightAttributeButton>(h => h.row = toggle);
+        var button = UiLook.Button(row.Transform, HeightButtonName, HeightAttributeButton.UseText, new Vector2(1, 0), HeightButtonOffset, HeightButtonSize, height.ToggleHeight);
+        height.button = button.SceneObject;
+        height.label = button.SceneObject.GetComponentInChildren<TextView>();
+        height.label!.FontSize = UiLook.SmallFontSize;
+        // Shown beside the colouring attribute, or one that gives heights, once the row knows its attribute.
+        button.SceneObject.SetActive(false);
         return row.SceneObject;
     });
 

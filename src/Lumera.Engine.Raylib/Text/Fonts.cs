@@ -13,13 +13,13 @@ public sealed class Fonts
     private string? path;
     private bool searched;
 
-    /// <summary>The code points every size carries: Latin-1, the Western European letters beyond it, typographic punctuation, the euro and arrows.</summary>
+    /// <summary>The code points every size carries: Latin-1, the Western European letters beyond it, typographic punctuation, the euro, arrows and the minus sign.</summary>
     public static int[] CodePoints { get; } =
     [
         .. Enumerable.Range(32, 95),
         .. Enumerable.Range(160, 96),
         0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E,
-        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212,
     ];
 
     /// <summary>The TrueType file in use, or null when raylib's font stands in.</summary>

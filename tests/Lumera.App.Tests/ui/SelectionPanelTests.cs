@@ -243,6 +243,27 @@ public sealed class SelectionPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheHeightButtonShowsBesideTheColouringAttributeAndBesideOneThatGivesHeights()
+    {
+        manager.attributeKeys = ["depth", "name", "year"];
+        manager.activeDatasets["pipes"] = new Dataset { id = "pipes" };
+        drawers.AttributeList.AttributeKeysUpdated(manager.attributeKeys);
+        screen.Frames(1);
+        var rows = drawers.AttributeList.SceneObject.GetComponentsInChildren<HeightAttributeButton>().ToArray();
+        // What each row's button reads, or "" while it is hidden.
+        string[] shown() => [.. rows.Select(r => r.button!.ActiveSelf ? r.label!.Text : "")];
+        Assert.Equal(["", "", ""], shown());
+
+        manager.ToggleAttribute("depth");
+        screen.Frames(1);
+        Assert.Equal([HeightAttributeButton.UseText, "", ""], shown());
+
+        screen.Game.Settings.SetString(DatasetManager.HeightAttributeKey + "pipes", "year");
+        screen.Frames(1);
+        Assert.Equal([HeightAttributeButton.UseText, "", HeightAttributeButton.ClearText], shown());
+    }
+
+    [Fact]
     public void ADatasetButtonWithoutAManagerStaysBusy()
     {
         manager.SceneObject.Name = "Elsewhere";
