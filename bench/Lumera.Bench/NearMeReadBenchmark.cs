@@ -25,6 +25,7 @@ public static class NearMeReadBenchmark
     {
         var seconds = Option(args, "--seconds", 5);
         var connections = Option(args, "--connections", 16);
+        var rounds = Option(args, "--rounds", 3);
         var folder = Path.Combine(Path.GetTempPath(), "lumera-read-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -47,11 +48,11 @@ public static class NearMeReadBenchmark
             var wire = await wireBytesAsync(terrain[0], token);
 
             await using var bare = await BareServer.StartAsync(terrainBytes, terrainBrotli, currentBytes);
-            Console.WriteLine($"near-me read path, {connections} connections, {seconds} s each, clients accept gzip and Brotli; {Environment.ProcessorCount} processors (shared machine: ratios hold better than absolute figures)");
-            await compareAsync("live layer", current, bare.Urls("current"), token, connections, seconds, 0.8);
-            await compareAsync("warm terrain", terrain, bare.Urls("dem"), token, connections, seconds, 0.5);
+            Console.WriteLine($"near-me read path, {connections} connections, {seconds} s each, {rounds} rounds a side, clients accept gzip and Brotli; {Environment.ProcessorCount} processors (shared machine: ratios hold better than absolute figures)");
+            await compareAsync("live layer", current, bare.Urls("current"), token, connections, seconds, rounds, 0.8);
+            await compareAsync("warm terrain", terrain, bare.Urls("dem"), token, connections, seconds, rounds, 0.5);
             // The same, with the bare server also sending the compressed bytes: the cost of serving alone.
-            await compareAsync("warm terrain, both compressed", terrain, bare.Urls("dem-br"), token, connections, seconds, 0.8);
+            await compareAsync("warm terrain, both compressed", terrain, bare.Urls("dem-br"), token, connections, seconds, rounds, 0.8);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  terrain on the wire: {wire} of {terrainBytes[0].Length} bytes, {terrainBytes[0].Length / (double)wire:0.00}x smaller (goal 3x)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  nine cold cells at once: {string.Join(", ", cold.Select(ms => ms.ToString("0", CultureInfo.InvariantCulture)))} ms until the last answer (goal under 200 ms)"));
             return 0;
@@ -123,13 +124,13 @@ public static class NearMeReadBenchmark
     }
 
     /// <summary>
-    /// Ours and the bare server in turn, three times, since the shared machine's load drifts; the side that goes
+    /// Ours and the bare server in turn, <paramref name="count"/> times, since the shared machine's load drifts; the side that goes
     /// first alternates, so neither always meets the warmer or the quieter machine. The median ratio counts.
     /// </summary>
-    private static async Task compareAsync(string what, List<string> ours, List<string> bare, string token, int connections, int seconds, double goal)
+    private static async Task compareAsync(string what, List<string> ours, List<string> bare, string token, int connections, int seconds, int count, double goal)
     {
         var rounds = new List<(double Ours, double Bare)>();
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < count; round++)
         {
             if (round % 2 == 0)
             {
@@ -142,10 +143,10 @@ public static class NearMeReadBenchmark
                 rounds.Add((await LoadAsync(ours, token, connections, seconds), first));
             }
         }
-        var ratios = rounds.Select(r => r.Ours / r.Bare).Order().ToList();
+        var ratios = rounds.Select(r => r.Ours / r.Bare).ToList();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  {what,-29} {string.Join("; ", rounds.Select(r => $"ours {r.Ours:0} req/s, bare {r.Bare:0} req/s"))}: median {ratios[1]:0.00}x the bare server (goal at least {goal:0.0}x)"));
+            $"  {what,-29} {string.Join("; ", rounds.Select(r => $"ours {r.Ours:0} req/s, bare {r.Bare:0} req/s"))}: median {BenchProcess.Median(ratios):0.00}x the bare server (goal at least {goal:0.0}x)"));
     }
 
     private static HttpClient client(string? token, bool compressed)

@@ -63,6 +63,10 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
     public void EndFrame()
     {
         meshes.EndFrame(lastList?.MeshRenderers);
+        foreach (var batch in batches.Values)
+        {
+            batch.ForgetUnused();
+        }
         frame++;
         if (frame % 60 == 0)
         {
@@ -114,11 +118,15 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
         var cameraPosition = camera.Transform.Position;
         var mask = camera.DrawnLayers;
         var planes = Camera.FrustumPlanes(camera.ViewProjection);
-        foreach (var renderer in renderers)
+        Batch? current = null;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
+            // A software renderer pays for every vertex, seen or not: what lies wholly outside the view is left out.
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0
                 || renderer.Mesh is not { TriangleCount: > 0 } mesh
-                || !inView(planes, mesh, renderer.Transform.LocalToWorld))
+                || renderer.WorldBounds is not { } bounds
+                || !Camera.MaySee(planes, bounds.Center, bounds.Radius))
             {
                 continue;
             }
@@ -128,30 +136,28 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
                 transparent.Add((Vector3.DistanceSquared(renderer.Transform.Position, cameraPosition), renderer, mesh));
                 continue;
             }
-            if (!batches.TryGetValue((mesh, material), out var found))
+            // Renderers of one batch mostly follow each other in the list, so the look-up is mostly skipped.
+            if (current is null || !ReferenceEquals(current.Mesh, mesh) || !ReferenceEquals(current.Material, material))
             {
-                found = new Batch(mesh, material);
-                batches[(mesh, material)] = found;
+                current = batchOf(mesh, material);
             }
-            if (found.Count == 0)
-            {
-                usedBatches.Add(found);
-                found.LastUsed = frame;
-            }
-            found.Add(renderer);
+            current.Add(renderer);
         }
     }
 
-    /// <summary>False for a mesh whose bounding sphere lies wholly outside the view: a software renderer pays for every vertex, seen or not.</summary>
-    private static bool inView(Plane[] planes, Mesh mesh, Matrix4x4 toWorld)
+    private Batch batchOf(Mesh mesh, Material material)
     {
-        var (min, max) = mesh.Bounds;
-        var center = Vector3.Transform((min + max) / 2, toWorld);
-        // The longest of the transformed axes bounds how far scale and rotation stretch the box.
-        var stretch = MathF.Sqrt(MathF.Max(
-            new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
-            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
-        return Camera.MaySee(planes, center, (max - min).Length() / 2 * stretch);
+        if (!batches.TryGetValue((mesh, material), out var batch))
+        {
+            batch = new Batch(mesh, material);
+            batches[(mesh, material)] = batch;
+        }
+        if (batch.Count == 0)
+        {
+            usedBatches.Add(batch);
+            batch.LastUsed = frame;
+        }
+        return batch;
     }
 
     private void drawOpaque()
@@ -161,14 +167,14 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             var parts = meshes.Get(batch.Mesh);
             if (batch.Count == 1)
             {
-                var renderer = batch.Renderers[0];
+                var renderer = batch.First;
                 drawSingle(parts, renderer.Material, renderer.FinalColor, renderer.Transform.LocalToWorld);
                 continue;
             }
             var material = shaders.InstancedMaterial;
             setMap(material, batch.Material, Color.White);
             shaders.SetSurface(instanced: true, batch.Material.Lit, opaque: true, batch.Material.DoubleSided);
-            var transforms = batch.Transforms();
+            var transforms = batch.Transforms;
             setCulling(batch.Material);
             foreach (var part in parts)
             {
@@ -240,42 +246,73 @@ internal sealed class SceneDrawing(PictureTextures pictures, TextDrawing text, I
             engineMaterial.Picture is { } picture && pictures.Get(picture) is { } texture ? texture : LitShaders.WhiteTexture);
 
     /// <summary>The renderers of one mesh and material in this frame, with their transforms in raylib's order.</summary>
-    private sealed class Batch
+    /// <remarks>
+    /// A renderer at the same place in the batch as in the frame before, with the same placement and colours, keeps the
+    /// transform packed then: most things stand still, and repacking them all cost the walk most of its time.
+    /// </remarks>
+    private sealed class Batch(Mesh mesh, Material material)
     {
+        private MeshRenderer?[] renderers = new MeshRenderer?[16];
+        private int[] placements = new int[16];
+        private Color[] tints = new Color[16];
         private Matrix4x4[] transforms = new Matrix4x4[16];
 
-        public Batch(Mesh mesh, Material material)
-        {
-            Mesh = mesh;
-            Material = material;
-        }
+        // The material colour the transforms were packed with; another one repacks them all.
+        private Color packedColor;
+        private bool repack = true;
 
-        public Mesh Mesh { get; }
+        // How many entries hold a renderer, used in this frame or not.
+        private int filled;
 
-        public Material Material { get; }
+        public Mesh Mesh { get; } = mesh;
 
-        public List<MeshRenderer> Renderers { get; } = [];
+        public Material Material { get; } = material;
 
         public long LastUsed { get; set; }
 
-        public int Count => Renderers.Count;
+        public int Count { get; private set; }
 
-        public void Reset() => Renderers.Clear();
+        public MeshRenderer First => renderers[0]!;
 
-        public void Add(MeshRenderer renderer) => Renderers.Add(renderer);
+        /// <summary>The packed transforms of the first <see cref="Count"/> renderers.</summary>
+        public Matrix4x4[] Transforms => transforms;
 
-        public Matrix4x4[] Transforms()
+        public void Reset() => Count = 0;
+
+        public void Add(MeshRenderer renderer)
         {
-            if (transforms.Length < Renderers.Count)
+            if (Count == 0)
             {
-                transforms = new Matrix4x4[Math.Max(Renderers.Count, transforms.Length * 2)];
+                repack |= Material.Color != packedColor;
+                packedColor = Material.Color;
             }
-            for (var i = 0; i < Renderers.Count; i++)
+            if (Count == renderers.Length)
             {
-                var renderer = Renderers[i];
-                transforms[i] = LitShaders.PackTint(renderer.Transform.LocalToWorld.ToRaylib(), renderer.FinalColor);
+                var size = Count * 2;
+                Array.Resize(ref renderers, size);
+                Array.Resize(ref placements, size);
+                Array.Resize(ref tints, size);
+                Array.Resize(ref transforms, size);
             }
-            return transforms;
+            var at = Count++;
+            var transform = renderer.Transform;
+            var tint = renderer.Color;
+            if (repack || !ReferenceEquals(renderers[at], renderer) || placements[at] != transform.Version || tints[at] != tint)
+            {
+                renderers[at] = renderer;
+                placements[at] = transform.Version;
+                tints[at] = tint;
+                transforms[at] = LitShaders.PackTint(transform.LocalToWorld.ToRaylib(), packedColor.Multiply(tint));
+            }
+            filled = Math.Max(filled, Count);
+        }
+
+        /// <summary>Ends a frame: entries past the renderers drawn are let go, so that removed renderers are not held.</summary>
+        public void ForgetUnused()
+        {
+            Array.Clear(renderers, Count, filled - Count);
+            filled = Count;
+            repack = false;
         }
     }
 }

@@ -62,12 +62,10 @@ internal sealed class RecordReader
     private readonly List<Attribute> attributes = [];
     private readonly List<int> indices = [];
 
-    private readonly HashSet<string> pool = new(StringComparer.Ordinal);
-    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> poolLookup;
+    private readonly Utf8TextPool pool = new(poolLimit);
 
     private RecordReader()
     {
-        poolLookup = pool.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     internal delegate T ReadValue<T>(RecordReader self, ref Utf8JsonReader reader);
@@ -434,21 +432,18 @@ internal sealed class RecordReader
     private string? readPooledString(ref Utf8JsonReader r, string field)
     {
         read(ref r);
-        if (r.TokenType != JsonTokenType.String || r.ValueSpan.Length > pooledLength)
+        // Found by its raw bytes: most of these repeat, and decoding each to look it up cost the read a tenth of its time.
+        if (r.TokenType != JsonTokenType.String || r.ValueIsEscaped || r.ValueSpan.Length > pooledLength)
         {
             return r.TokenType == JsonTokenType.Null ? null : readStringHere(ref r, field);
         }
-        Span<char> chars = stackalloc char[pooledLength];
-        var text = chars[..r.CopyString(chars)];
-        if (poolLookup.TryGetValue(text, out var pooled))
+        if (pool.Find(r.ValueSpan) is { } pooled)
         {
             return pooled;
         }
-        var value = new string(text);
-        if (pool.Count < poolLimit)
-        {
-            pool.Add(value);
-        }
+        // Decoded by the reader, which refuses invalid UTF-8, before its bytes are kept.
+        var value = r.GetString()!;
+        pool.Add(r.ValueSpan, value);
         return value;
     }
 

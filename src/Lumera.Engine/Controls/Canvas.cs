@@ -37,8 +37,25 @@ public sealed class Canvas : Component
     public ControlRect Rect => ControlRect.Of(SceneObject);
 
     /// <summary>The live top-level canvases, back to front: by sort order, then in the order they came to life.</summary>
-    public static IReadOnlyList<Canvas> InDrawOrder(Game game) =>
-        [.. game.Controls.Canvases.Where(c => RootOf(c.Transform) == c).OrderBy(c => c.SortOrder)];
+    public static IReadOnlyList<Canvas> InDrawOrder(Game game)
+    {
+        // Every frame asks this: one list and no sorter. Insertion keeps equal sort orders in their order, as it must.
+        var roots = new List<Canvas>(game.Controls.Canvases.Count);
+        foreach (var canvas in game.Controls.Canvases)
+        {
+            if (RootOf(canvas.Transform) != canvas)
+            {
+                continue;
+            }
+            var at = roots.Count;
+            while (at > 0 && roots[at - 1].SortOrder > canvas.SortOrder)
+            {
+                at--;
+            }
+            roots.Insert(at, canvas);
+        }
+        return roots;
+    }
 
     /// <summary>The topmost canvas among <paramref name="transform"/> and its ancestors, or null.</summary>
     public static Canvas? RootOf(Transform transform)

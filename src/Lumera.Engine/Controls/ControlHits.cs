@@ -37,9 +37,10 @@ public static class ControlHits
         var inside = node.ContainsScreenPoint(point);
         if (inside)
         {
-            foreach (var control in node.SceneObject.GetComponents<Control>())
+            var components = node.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (control.IsActiveAndEnabled && control.HitTestable && node.ScreenToLocal(point) is { } local)
+                if (components[i] is Control { IsDestroyed: false, IsActiveAndEnabled: true, HitTestable: true } control && node.ScreenToLocal(point) is { } local)
                 {
                     hits.Add(new ControlHit(control, local));
                 }
@@ -49,9 +50,14 @@ public static class ControlHits
         {
             return;
         }
-        foreach (var child in ControlLayout.Children(node))
+        // Walked in place: hit tests run every frame, and a list per control would be garbage each time.
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            collect(child, point, hits);
+            if (ControlLayout.RectOf(children[i]) is { } child)
+            {
+                collect(child, point, hits);
+            }
         }
     }
 }

@@ -26,9 +26,11 @@ internal static class ControlLayout
         node.SetPlacement(rect, parentToScreen);
         var group = live<LayoutGroup>(node);
         var scroll = live<ScrollView>(node);
-        foreach (var child in Children(node))
+        // Walked in place rather than through Children: the pass runs every frame, over every control.
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (group is not null && IsLaidOut(child))
+            if (RectOf(children[i]) is not { } child || (group is not null && IsLaidOut(child)))
             {
                 continue;
             }
@@ -48,13 +50,17 @@ internal static class ControlLayout
         var children = new List<ControlRect>(node.Transform.ChildCount);
         foreach (var child in node.Transform.Children)
         {
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<ControlRect>() is { } rect)
+            if (RectOf(child) is { } rect)
             {
                 children.Add(rect);
             }
         }
         return children;
     }
+
+    /// <summary>The rectangle of <paramref name="child"/> when it is active and carries one, else null.</summary>
+    public static ControlRect? RectOf(Transform child) =>
+        child.SceneObject.ActiveSelf ? child.SceneObject.GetComponent<ControlRect>() : null;
 
     /// <summary>True when a layout group of the parent positions this child.</summary>
     public static bool IsLaidOut(ControlRect child) => live<LayoutElement>(child) is not { IgnoreLayout: true };
@@ -89,9 +95,11 @@ internal static class ControlLayout
     private static T? live<T>(ControlRect node)
         where T : Component
     {
-        foreach (var component in node.SceneObject.GetComponents<T>())
+        // A loop over the list itself: asked several times per control per frame, an enumeration would allocate each time.
+        var components = node.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component.Enabled)
+            if (components[i] is T { IsDestroyed: false, Enabled: true } component)
             {
                 return component;
             }

@@ -104,16 +104,20 @@ public sealed class InputState
         {
             throw new ArgumentException($"There is no input axis \"{name}\"; there are \"Horizontal\" and \"Vertical\".", nameof(name));
         }
-        var value = 0f;
-        if (keys.Negative.Any(down.Contains))
+        return (anyDown(keys.Positive) ? 1f : 0f) - (anyDown(keys.Negative) ? 1f : 0f);
+    }
+
+    // A loop, not Any with a method group: axes are read every frame, and each group would be a new delegate.
+    private bool anyDown(Key[] keys)
+    {
+        foreach (var key in keys)
         {
-            value -= 1f;
+            if (down.Contains(key))
+            {
+                return true;
+            }
         }
-        if (keys.Positive.Any(down.Contains))
-        {
-            value += 1f;
-        }
-        return value;
+        return false;
     }
 
     /// <summary>Takes the snapshot of the frame that starts now from <paramref name="inputSource"/>; the backend calls this once per frame.</summary>

@@ -13,11 +13,11 @@ namespace Lumera.Services.NearMe;
 /// </summary>
 internal sealed class NearMeService : IDisposable
 {
-    /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads).</summary>
+    /// <summary>Roughly the bytes of cached answers held in memory (live and combined layers, parsed roads, imported layers).</summary>
     private const long cacheBudget = 64L * 1024 * 1024;
 
-    /// <summary>How soon a region imported while the services run replaces what is cached of its cells.</summary>
-    private static readonly TimeSpan importReach = TimeSpan.FromMinutes(1);
+    /// <summary>What a remembered region lookup costs beside its bytes: the entry, its key and the lookup's object.</summary>
+    private const int lookupOverhead = 256;
 
     private readonly NearMeStore store;
 
@@ -87,7 +87,7 @@ internal sealed class NearMeService : IDisposable
         var combined = await cache.GetOrCreateAsync(("combined", kind, area.Token), async entry =>
         {
             entry.SlidingExpiration = TimeSpan.FromMinutes(10);
-            entry.AbsoluteExpirationRelativeToNow = importReach;
+            entry.AbsoluteExpirationRelativeToNow = RegionStore.ImportReach;
             var parts = new List<NearMeDataset?>();
             foreach (var cell in area.Cells)
             {
@@ -122,7 +122,7 @@ internal sealed class NearMeService : IDisposable
         foreach (var cell in area.Cells)
         {
             roads.Add(await roadsAsync(cell, userId));
-            live.Add(generatedWorld || await regions.HoldsAsync(cell.Token));
+            live.Add(generatedWorld || await importedAsync(cell.Token, NearMeKinds.Name(NearMeKind.Terrain), brotli: false) is not null);
         }
 
         return cache.GetOrCreate(key, entry =>
@@ -150,7 +150,7 @@ internal sealed class NearMeService : IDisposable
         roads = json is null ? null : NearMeJson.Read<NearMeDataset>(json);
         using var entry = cache.CreateEntry((NearMeKind.Roads, cell.Token));
         entry.SlidingExpiration = TimeSpan.FromMinutes(10);
-        entry.AbsoluteExpirationRelativeToNow = importReach;
+        entry.AbsoluteExpirationRelativeToNow = RegionStore.ImportReach;
         entry.Size = 1 + GC.GetAllocatedBytesForCurrentThread() - allocated;
         entry.Value = roads;
         return roads;
@@ -171,7 +171,31 @@ internal sealed class NearMeService : IDisposable
     /// <summary>The cell's imported layer, else the one stored when it was generated; null when there is neither.</summary>
     private async ValueTask<StoredLayer?> storedAsync(NearMeCell cell, string name, bool brotli) =>
         // Layers generated earlier (or by another instance) stay unserved while the generated world is off.
-        await regions.TryGetAsync(cell.Token, name, brotli) ?? (generatedWorld ? await store.TryGetAsync(cell.Token, name, brotli) : null);
+        await importedAsync(cell.Token, name, brotli) ?? (generatedWorld ? await store.TryGetAsync(cell.Token, name, brotli) : null);
+
+    /// <summary>
+    /// The cell's imported layer, or null when no imported region holds the cell. Every request asks it, and most
+    /// cells lie in no region, so the answer, either way, is remembered until this process commits an import or
+    /// for <see cref="RegionStore.ImportReach"/>, when another process may have.
+    /// </summary>
+    private async ValueTask<StoredLayer?> importedAsync(string token, string kind, bool brotli)
+    {
+        var key = ("region", token, kind, brotli);
+        // Read before the database is: an import committed meanwhile leaves the answer marked as older than it.
+        var imports = RegionReplacement.Commits;
+        if (cache.TryGetValue(key, out RegionLookup? known) && known!.Imports == imports)
+        {
+            return known.Layer;
+        }
+
+        var layer = await regions.TryGetAsync(token, kind, brotli);
+        cache.Set(key, new RegionLookup(imports, layer), new MemoryCacheEntryOptions
+        {
+            AbsoluteExpirationRelativeToNow = RegionStore.ImportReach,
+            Size = (layer?.Body?.Length ?? 0) + lookupOverhead,
+        });
+        return layer;
+    }
 
     private async Task<NearMeBody?> generatedAsync(NearMeCell cell, NearMeKind kind, string userId)
     {
@@ -231,4 +255,7 @@ internal sealed class NearMeService : IDisposable
 
         return NearMeBody.Encode(NearMeJson.Write(combined));
     }
+
+    /// <summary>A region lookup's answer (null: no imported region holds the cell) and the count of imports it was asked after.</summary>
+    private sealed record RegionLookup(long Imports, StoredLayer? Layer);
 }

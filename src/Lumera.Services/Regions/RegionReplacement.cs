@@ -6,6 +6,8 @@ namespace Lumera.Services.Regions;
 /// <summary>A region being written: its old cells gone and its new ones added inside one open transaction.</summary>
 internal sealed class RegionReplacement : IDisposable
 {
+    private static long commits;
+
     private readonly DbConnection connection;
     private readonly DbTransaction transaction;
     private readonly DbCommand insert;
@@ -34,6 +36,12 @@ internal sealed class RegionReplacement : IDisposable
         }
     }
 
+    /// <summary>
+    /// How many replacements this process has committed, into any database: what is remembered of the regions from
+    /// before a later count may be out of date.
+    /// </summary>
+    public static long Commits => Interlocked.Read(ref commits);
+
     /// <summary>Stores one layer of one cell; null for a kind the cell has nothing of.</summary>
     public void Add(string token, string kind, NearMeBody? body)
     {
@@ -46,7 +54,11 @@ internal sealed class RegionReplacement : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    public void Commit() => transaction.Commit();
+    public void Commit()
+    {
+        transaction.Commit();
+        Interlocked.Increment(ref commits);
+    }
 
     /// <summary>Without <see cref="Commit"/>, everything of this replacement is rolled back.</summary>
     public void Dispose()

@@ -9,6 +9,9 @@ namespace Lumera.Services.Regions;
 /// </summary>
 internal sealed class RegionStore
 {
+    /// <summary>How long running services may answer from what they remember of the regions after an import.</summary>
+    public static readonly TimeSpan ImportReach = TimeSpan.FromMinutes(1);
+
     private readonly ServiceDatabase database;
 
     public RegionStore(ServiceDatabase database)
@@ -38,9 +41,6 @@ internal sealed class RegionStore
         var body = await reader.IsDBNullAsync(0) ? null : await reader.GetFieldValueAsync<byte[]>(0);
         return new StoredLayer(body, brotli && body is not null);
     }
-
-    /// <summary>Whether the cell belongs to an imported region.</summary>
-    public async ValueTask<bool> HoldsAsync(string token) => await TryGetAsync(token, NearMeKinds.Name(NearMeKind.Terrain), brotli: false) is not null;
 
     /// <summary>The names of the imported regions with their cell counts, by name.</summary>
     public List<(string Name, long Cells)> Regions()
