@@ -35,7 +35,7 @@ internal static class FrameBenchmark
     {
         var frames = Option(args, "--frames", 30);
         var rounds = Option(args, "--rounds", 3);
-        var counts = value(args, "--spheres") is { } list
+        var counts = Value(args, "--spheres") is { } list
             ? list.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray()
             : defaultCounts;
         Console.WriteLine($"Showcase frame against bare raylib drawing the same content: {frames} frames after {warmUpFrames} and {warmUpSeconds} s to warm up, "
@@ -75,7 +75,7 @@ internal static class FrameBenchmark
         var side = args[at + 1];
         var count = int.Parse(args[at + 2], CultureInfo.InvariantCulture);
         var frames = int.Parse(args[at + 3], CultureInfo.InvariantCulture);
-        var screenshot = value(args, "--screenshot");
+        var screenshot = Value(args, "--screenshot");
         var times = side switch
         {
             "bare" => bareFrames(count, frames, screenshot),
@@ -91,9 +91,9 @@ internal static class FrameBenchmark
     }
 
     public static int Option(string[] args, string name, int fallback) =>
-        value(args, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
+        Value(args, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
 
-    private static string? value(string[] args, string name)
+    internal static string? Value(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;

@@ -13,6 +13,7 @@ namespace Lumera.Bench;
 /// or the whole program in "Main" with the large demo dataset coloured with --whole (under a display), "Main"'s frame with
 /// pipes drawn below the ground beside the same pipes on it with --below-ground (under a display), and
 /// the same "Main" headless in this process with --whole-headless (with --cache-entries N, over a disk cache of N entries),
+/// or the headless frame at rest with 10,000 to 300,000 coloured, labelled points beside the bare per-frame work of the same content with --frame-at-rest,
 /// or a storing frame at several sizes of the disk cache with --cache-index, or a user dataset's 500 m reload
 /// moved beside built again with --reload-bench, or a dataset's build as it grows with --build-bench, or the import of 100,000 features from
 /// GeoJSON and GeoPackage beside ogr2ogr with --import-bench, or an upload of a 100,000-feature GeoPackage
@@ -66,6 +67,16 @@ public static class Program
         if (args.Contains(DatasetManagerBenchmark.Switch))
         {
             return await DatasetManagerBenchmark.RunAsync(args);
+        }
+
+        if (args.Contains(FrameAtRestBenchmark.RunSwitch))
+        {
+            return FrameAtRestBenchmark.RunOne(args);
+        }
+
+        if (args.Contains(FrameAtRestBenchmark.Switch))
+        {
+            return FrameAtRestBenchmark.Run(args);
         }
 
         if (args.Contains(FrameBenchmark.RunSwitch))

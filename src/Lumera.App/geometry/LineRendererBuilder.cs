@@ -4,7 +4,7 @@ using Lumera.Engine;
 using Color = Lumera.Engine.Color;
 
 /// <summary>Feeds a line's points to its object's polyline renderer once, and keeps the line's colour in step with the active attribute.</summary>
-public class LineRendererBuilder : Component
+public class LineRendererBuilder : AttributeColored
 {
     public Line? line;
 
@@ -13,12 +13,20 @@ public class LineRendererBuilder : Component
     /// <summary>The start and end colour: the override or style colour, then the last attribute colour the line received.</summary>
     public Color color = Color.White;
 
-    public DatasetManager? datasetManager;
-
     private PolylineRenderer? renderer;
     private readonly AttributeValueCache values = new();
 
-    protected override void OnFirstFrame()
+    public override void ApplyColor()
+    {
+        color = values.BucketColor(datasetManager, line) ?? color;
+        if (renderer is not null)
+        {
+            renderer.StartColor = color;
+            renderer.EndColor = color;
+        }
+    }
+
+    protected override void OnColoringStart()
     {
         renderer = SceneObject.GetComponent<PolylineRenderer>();
         if (renderer is null || line is null)
@@ -35,21 +43,5 @@ public class LineRendererBuilder : Component
             Game.Log.Warning($"Line \"{line.name ?? line.id}\" is not drawn: {e.Message}");
         }
         renderer.Closed = false;
-        applyColor();
-    }
-
-    protected override void OnFrame()
-    {
-        color = values.BucketColor(datasetManager, line) ?? color;
-        applyColor();
-    }
-
-    private void applyColor()
-    {
-        if (renderer is not null)
-        {
-            renderer.StartColor = color;
-            renderer.EndColor = color;
-        }
     }
 }

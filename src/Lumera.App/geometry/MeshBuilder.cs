@@ -7,12 +7,10 @@ using Mesh = Lumera.Engine.Mesh;
 
 /// <summary>Builds a shape's triangle mesh once, from its ready triangles or by triangulating its polygons with holes, and keeps its colour in step with the active attribute.</summary>
 /// <remarks>Built on its first frame, or on a worker when <see cref="PrepareMesh"/> was called, the first frame then placing it once finished.</remarks>
-public class MeshBuilder : Component
+public class MeshBuilder : AttributeColored
 {
     /// <summary>The mesh colour: the template's, then the last attribute colour the shape received.</summary>
     public Color color = Color.White;
-
-    public DatasetManager? datasetManager;
 
     public Vector3 origin;
 
@@ -50,7 +48,16 @@ public class MeshBuilder : Component
         return prepared ?? Task.CompletedTask;
     }
 
-    protected override void OnFirstFrame()
+    public override void ApplyColor()
+    {
+        color = values.BucketColor(datasetManager, shape) ?? color;
+        if (renderer is not null)
+        {
+            renderer.Color = color;
+        }
+    }
+
+    protected override void OnColoringStart()
     {
         if (meshHolder is not null && shape is not null)
         {
@@ -63,21 +70,6 @@ public class MeshBuilder : Component
             {
                 StartRoutine(placeOnceBuilt(built));
             }
-        }
-        applyColor();
-    }
-
-    protected override void OnFrame()
-    {
-        color = values.BucketColor(datasetManager, shape) ?? color;
-        applyColor();
-    }
-
-    private void applyColor()
-    {
-        if (renderer is not null)
-        {
-            renderer.Color = color;
         }
     }
 

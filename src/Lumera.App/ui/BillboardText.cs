@@ -1,24 +1,14 @@
-using System.Numerics;
 using Lumera.Engine;
 
 /// <summary>Keeps its object turned as the camera is, so text on it lies parallel to the screen and faces the viewer.</summary>
-public class BillboardText : Component
+public class BillboardText : CameraFollower
 {
-    private Camera? camera;
-    private Quaternion? turned;
-    private int turnedAt;
-
-    protected override void OnFirstFrame() => camera = Camera.Main(Game);
-
-    protected override void OnFrame()
+    protected internal override void Follow(Camera camera)
     {
-        camera ??= Camera.Main(Game);
         // Turning to the same rotation again would still mark the placement changed for everything that caches it.
-        if (camera is not null && camera.Transform.Rotation is var turn && (turn != turned || Transform.Version != turnedAt))
+        if (camera.Transform.Rotation is var turn && Transform.Rotation != turn)
         {
             Transform.Rotation = turn;
-            turned = turn;
-            turnedAt = Transform.Version;
         }
     }
 }

@@ -58,10 +58,17 @@ public abstract class Component
 
     internal bool DestroyPending { get; set; }
 
+    /// <summary>True once it started a routine, so that a destroy looks for routines to stop only then.</summary>
+    internal bool StartedRoutines { get; set; }
+
     internal bool WantsLive => IsCreated && enabled && !IsDestroyed && sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>Starts a routine owned by this component; it runs at once up to its first yield.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Game.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        StartedRoutines = true;
+        return Game.Routines.Start(this, routine);
+    }
 
     public void StopRoutine(Routine routine) => routine.Stop();
 

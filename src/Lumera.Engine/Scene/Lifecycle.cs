@@ -6,26 +6,36 @@ namespace Lumera.Engine;
 /// <summary>Keeps every component's hooks in step with its state and runs the frame's hook phases.</summary>
 internal sealed class Lifecycle
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();
+    private static readonly ConcurrentDictionary<Type, Hooks> overrides = new();
 
     private readonly Game game;
-    private readonly List<Component> all = [];
-    private readonly List<Component> frameHooks = [];
-    private readonly List<Component> afterFrameHooks = [];
-    private readonly List<Component> screenPassHooks = [];
+    private readonly ComponentList all = new();
+    private readonly ComponentList frameHooks = new();
+    private readonly ComponentList afterFrameHooks = new();
+    private readonly ComponentList screenPassHooks = new();
     private readonly List<Component> pendingFirstFrame = [];
     private readonly List<object> destroyQueue = [];
     private readonly List<Component> builtWhileSuspended = [];
     private Component[] walk = [];
     private int buildDepth;
-    private bool anyDestroyed;
+
+    /// <summary>The hooks with a list of their own that a component type overrides.</summary>
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Frame = 1,
+        AfterFrame = 2,
+        ScreenPass = 4,
+    }
 
     public Lifecycle(Game game)
     {
         this.game = game;
     }
 
-    public IReadOnlyList<Component> All => all;
+    /// <summary>Every component in the order added; destroyed ones among them until they are dropped.</summary>
+    public IReadOnlyList<Component> All => all.Items;
 
     /// <summary>Runs <paramref name="build"/> with hooks held back until the whole tree is built, as a scene or template is.</summary>
     public T Build<T>(Func<T> build)
@@ -52,16 +62,16 @@ internal sealed class Lifecycle
     public void Added(Component component)
     {
         all.Add(component);
-        var type = component.GetType();
-        if (overridden(type, "OnFrame"))
+        var hooks = hooksOf(component.GetType());
+        if (hooks.HasFlag(Hooks.Frame))
         {
             frameHooks.Add(component);
         }
-        if (overridden(type, "OnAfterFrame"))
+        if (hooks.HasFlag(Hooks.AfterFrame))
         {
             afterFrameHooks.Add(component);
         }
-        if (overridden(type, "OnScreenPass"))
+        if (hooks.HasFlag(Hooks.ScreenPass))
         {
             screenPassHooks.Add(component);
         }
@@ -183,7 +193,6 @@ internal sealed class Lifecycle
                 }
             }
         }
-        Compact();
     }
 
     /// <summary>Destroys an object and everything below it at once: all disable hooks first, then all destroy hooks, parents before children.</summary>
@@ -203,9 +212,14 @@ internal sealed class Lifecycle
         root.Scene.RemoveRoot(root);
     }
 
+    private static Hooks hooksOf(Type type) =>
+        overrides.GetOrAdd(type, static t =>
+            (overridden(t, "OnFrame") ? Hooks.Frame : Hooks.None)
+            | (overridden(t, "OnAfterFrame") ? Hooks.AfterFrame : Hooks.None)
+            | (overridden(t, "OnScreenPass") ? Hooks.ScreenPass : Hooks.None));
+
     private static bool overridden(Type type, string hook) =>
-        overrides.GetOrAdd((type, hook), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
 
     private void destroyComponents(Component[] components)
     {
@@ -224,8 +238,11 @@ internal sealed class Lifecycle
                 continue;
             }
             component.IsDestroyed = true;
-            anyDestroyed = true;
-            game.Routines.StopAll(component);
+            unlist(component);
+            if (component.StartedRoutines)
+            {
+                game.Routines.StopAll(component);
+            }
             if (component.IsCreated)
             {
                 call(component, static c => c.CallDestroyed());
@@ -233,21 +250,25 @@ internal sealed class Lifecycle
         }
     }
 
-    /// <summary>Drops destroyed components from the phase lists, once after a batch of destroys.</summary>
-    public void Compact()
+    private void unlist(Component component)
     {
-        if (!anyDestroyed)
+        all.Destroyed();
+        var hooks = hooksOf(component.GetType());
+        if (hooks.HasFlag(Hooks.Frame))
         {
-            return;
+            frameHooks.Destroyed();
         }
-        anyDestroyed = false;
-        all.RemoveAll(static c => c.IsDestroyed);
-        frameHooks.RemoveAll(static c => c.IsDestroyed);
-        afterFrameHooks.RemoveAll(static c => c.IsDestroyed);
-        screenPassHooks.RemoveAll(static c => c.IsDestroyed);
+        if (hooks.HasFlag(Hooks.AfterFrame))
+        {
+            afterFrameHooks.Destroyed();
+        }
+        if (hooks.HasFlag(Hooks.ScreenPass))
+        {
+            screenPassHooks.Destroyed();
+        }
     }
 
-    private void runEach(List<Component> hooks, Action<Component> hook)
+    private void runEach(ComponentList hooks, Action<Component> hook)
     {
         // Walk a copy: hooks may add and destroy components; new ones wait for their first frame.
         var count = hooks.Count;

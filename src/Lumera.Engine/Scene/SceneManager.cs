@@ -73,7 +73,6 @@ public sealed class SceneManager
         {
             game.Lifecycle.DestroyNow(root);
         }
-        game.Lifecycle.Compact();
         var scene = new Scene(name);
         Active = scene;
         try

@@ -32,6 +32,10 @@ public sealed class Transform
     /// <summary>Bumped whenever this or any ancestor's placement changes; lets callers cache derived values.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Raised with this transform each time <see cref="Version"/> is bumped, for what works out derived values only on a change.</summary>
+    /// <remarks>One handler shared by many transforms adds nothing to each of them but the reference.</remarks>
+    public event Action<Transform>? PlacementChanged;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -205,6 +209,7 @@ public sealed class Transform
     {
         worldDirty = true;
         Version++;
+        PlacementChanged?.Invoke(this);
         foreach (var child in children)
         {
             child.markDirty();

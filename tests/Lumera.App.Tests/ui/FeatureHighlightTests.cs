@@ -101,6 +101,23 @@ public sealed class FeatureHighlightTests : IDisposable
     }
 
     [Fact]
+    public void AColourTheFeatureGetsWhileHighlightedIsTheOneBrightenedAndItStaysWhenTheFeatureIsLetGo()
+    {
+        pick(new Vector3(0, 0, 30));
+        test.Frames(2);
+        var renderer = handle("Well").SceneObject.GetComponent<MeshRenderer>()!;
+
+        // As the colouring does when the attribute changes.
+        renderer.Color = Color.Red;
+        test.Frames(3);
+        Assert.Equal(FeatureHighlight.Brighten(Color.Red), renderer.Color);
+
+        identify.Close();
+        test.Frames(1);
+        Assert.Equal(Color.Red, renderer.Color);
+    }
+
+    [Fact]
     public void TheIdentifyPanelShowsTheDistanceAndBearingAsTheViewerMoves()
     {
         var text = new SceneObject("Distance").AddComponent<TextView>();

@@ -32,6 +32,29 @@ public sealed class ComponentHookTests : IDisposable
     }
 
     [Fact]
+    public void DestroysInBatchesOfAnySizeLeaveTheOthersHooksInTheirOrderAndTheirLookupsWhole()
+    {
+        var things = Enumerable.Range(0, 12).Select(i => new SceneObject($"t{i}")).ToList();
+        things.ForEach(t => t.AddComponent<Recorder>(r => r.Journal = journal));
+        test.Frames(1);
+
+        // One, then most of the rest in one frame, then one more: the lists are drawn in at different points.
+        foreach (var batch in new[] { new[] { 5 }, new[] { 0, 2, 3, 7, 8, 9, 11 }, new[] { 1 } })
+        {
+            foreach (var i in batch)
+            {
+                things[i].Destroy();
+            }
+            test.Frames(1);
+            journal.Clear();
+            test.Frames(1);
+            var left = things.Where(t => !t.IsDestroyed).Select(t => t.Name).ToArray();
+            Assert.Equal(left.Select(n => $"{n}.frame").Concat(left.Select(n => $"{n}.after")), journal);
+            Assert.Equal(left, test.Game.Scenes.FindObjectsOfType<Recorder>().Select(r => r.SceneObject.Name));
+        }
+    }
+
+    [Fact]
     public void ParentAndChildAddedMidFrameStartNextFrameAndDestroyAtTheEndOfTheFrame()
     {
         SceneObject? parent = null;

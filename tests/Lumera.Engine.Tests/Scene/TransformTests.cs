@@ -67,6 +67,31 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void EveryPlacementChangeIsToldForTheTransformAndEachOneBelowIt()
+    {
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child", parent).Transform;
+        var other = new SceneObject("other").Transform;
+        var told = new List<string>();
+        Action<Transform> record = t => told.Add(t.SceneObject.Name);
+        foreach (var t in new[] { parent, child, other })
+        {
+            t.PlacementChanged += record;
+        }
+
+        parent.LocalPosition = Vector3.UnitX;
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        child.LocalScale = new Vector3(2);
+        child.SetParent(other);
+        Assert.Equal(["parent", "child", "parent", "child", "child", "child"], told);
+
+        told.Clear();
+        child.PlacementChanged -= record;
+        other.Position = Vector3.UnitZ;
+        Assert.Equal(["other"], told);
+    }
+
+    [Fact]
     public void AnObjectCannotBecomeTheChildOfItsOwnDescendant()
     {
         var a = new SceneObject("a");

@@ -2,7 +2,10 @@ using Lumera.Engine;
 using Color = Lumera.Engine.Color;
 
 /// <summary>Draws the feature the identify panel shows brighter than its colour, and shows its label whatever covers it, until the panel closes.</summary>
-/// <remarks>Works after the frame's colouring, which sets every feature's colour anew each frame, and gives back the colour it found when the feature is let go.</remarks>
+/// <remarks>
+/// Works after the frame's colouring; when that gave the feature a colour of its own since, that colour is the one brightened.
+/// The colour it found goes back when the feature is let go.
+/// </remarks>
 public sealed class FeatureHighlight : Component
 {
     /// <summary>How far towards white the feature's colour goes.</summary>
@@ -14,7 +17,8 @@ public sealed class FeatureHighlight : Component
 
     private readonly FeatureTracker tracker = new();
     private FeatureHandle? lit;
-    private Color[] found = [];
+    private (Color Start, Color End)? found;
+    private (Color Start, Color End) shown;
     private Color foundPlate;
 
     /// <summary>The feature drawn highlighted now, or null.</summary>
@@ -47,36 +51,44 @@ public sealed class FeatureHighlight : Component
 
     private void brighten(SceneObject feature)
     {
-        if (feature.GetComponent<MeshRenderer>() is { } mesh)
+        if (colorsOf(feature) is not { } now || (found is not null && now == shown))
         {
-            found = [mesh.Color];
-            mesh.Color = Brighten(mesh.Color);
+            return;
         }
-        else if (feature.GetComponent<PolylineRenderer>() is { } line)
-        {
-            found = [line.StartColor, line.EndColor];
-            line.StartColor = Brighten(line.StartColor);
-            line.EndColor = Brighten(line.EndColor);
-        }
+        found = now;
+        shown = (Brighten(now.Start), Brighten(now.End));
+        paint(feature, shown);
     }
 
     private void release()
     {
-        if (lit is { IsDestroyed: false } && found.Length > 0)
+        // A colour the colouring set since is the feature's own: it stays.
+        if (lit is { IsDestroyed: false } && found is { } own && colorsOf(lit.SceneObject) == shown)
         {
-            if (lit.SceneObject.GetComponent<MeshRenderer>() is { } mesh)
-            {
-                mesh.Color = found[0];
-            }
-            else if (lit.SceneObject.GetComponent<PolylineRenderer>() is { } line && found.Length == 2)
-            {
-                line.StartColor = found[0];
-                line.EndColor = found[1];
-            }
+            paint(lit.SceneObject, own);
         }
         holdLabel(false);
         lit = null;
-        found = [];
+        found = null;
+    }
+
+    /// <summary>A mesh's colour at both ends, or a polyline's start and end colours; null for a feature drawn by neither.</summary>
+    private static (Color Start, Color End)? colorsOf(SceneObject feature) =>
+        feature.GetComponent<MeshRenderer>() is { } mesh ? (mesh.Color, mesh.Color)
+        : feature.GetComponent<PolylineRenderer>() is { } line ? (line.StartColor, line.EndColor)
+        : null;
+
+    private static void paint(SceneObject feature, (Color Start, Color End) colors)
+    {
+        if (feature.GetComponent<MeshRenderer>() is { } mesh)
+        {
+            mesh.Color = colors.Start;
+        }
+        else if (feature.GetComponent<PolylineRenderer>() is { } line)
+        {
+            line.StartColor = colors.Start;
+            line.EndColor = colors.End;
+        }
     }
 
     private void holdLabel(bool held)
