@@ -98,7 +98,11 @@ public sealed class HttpTransferTests : IDisposable
     [MemberData(nameof(Failures))]
     public void FailuresEndAsErrorsWithADescription(LoopbackServer.Reply reply, string described)
     {
-        test.Game.Http.Timeout = TimeSpan.FromMilliseconds(300);
+        // Only the hanging server needs a short wait; the answers keep the default, so a busy machine cannot turn them into timeouts.
+        if (reply.Kind == LoopbackServer.ReplyKind.Hang)
+        {
+            test.Game.Http.Timeout = TimeSpan.FromMilliseconds(300);
+        }
         using var server = new LoopbackServer(_ => reply);
         var transfer = test.Game.Http.Get(server.BaseUrl + "/x").Send();
         stepUntilDone(transfer);
