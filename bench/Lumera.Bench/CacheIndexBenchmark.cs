@@ -10,8 +10,10 @@ namespace Lumera.Bench;
 /// <summary>
 /// A storing frame of a game whose disk cache holds 2,555 to 52,555 entries of 4 KB: a put of a new text
 /// under an entry's version, then the frame, in wall time; beside the bare durable write of the index's
-/// bytes (what storing the whole index costs) and of the entry's text, and the first read of the index.
-/// The three sides alternate, in a turning order, round by round.
+/// bytes (what storing the whole index costs) and of the entry's text. The three sides alternate, in a turning order, round by round.
+/// Then the first read of the index file in a new game: what it costs the frame's thread and how long until it is ready,
+/// beside the bare parse of the same entries in the old stored setting's form, sides alternating. Then "Main"'s loading
+/// frames over each size beside "Main" over an empty cache, sides alternating: their wall p99.
 /// </summary>
 internal static class CacheIndexBenchmark
 {
@@ -19,20 +21,28 @@ internal static class CacheIndexBenchmark
 
     private static readonly int[] sizes = [2_555, 7_555, 22_555, 52_555];
 
-    /// <summary>Options: "--rounds N" (300) of each side per size.</summary>
-    public static int Run(string[] args)
+    /// <summary>Options: "--rounds N" (300) of each side per size for the storing frame; "--main-rounds N" (2) of each side per size for "Main".</summary>
+    public static async Task<int> RunAsync(string[] args)
     {
         var rounds = FrameBenchmark.Option(args, "--rounds", 300);
+        var mainRounds = FrameBenchmark.Option(args, "--main-rounds", 2);
         Console.WriteLine($"Storing frame with the disk cache at each size, wall ms, {rounds} rounds a side; load {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (var entries in sizes)
         {
             measure(entries, rounds);
         }
+        // One "Main" first, not counted: the process's first one also compiles its code.
+        await HeadlessMainBenchmark.InMainAsync((_, _, _) => 0);
+        Console.WriteLine($"\"Main\" loading (sign-in to the projects and the terrain) over each size beside an empty cache, wall ms, {mainRounds} rounds a side");
+        foreach (var entries in sizes)
+        {
+            await measureMainAsync(entries, mainRounds);
+        }
         return 0;
     }
 
-    /// <summary>Writes <paramref name="entries"/> entries of 4 KB into the data folder as a game of before the index file found them.</summary>
-    public static void Seed(string dataFolder, int entries)
+    /// <summary>Writes <paramref name="entries"/> entries of 4 KB into the data folder: in the stored setting, as a game of before the index file found them, or moved into the index file.</summary>
+    public static void Seed(string dataFolder, int entries, bool indexFile = false)
     {
         var cacheFolder = Path.Combine(dataFolder, "Cache");
         Directory.CreateDirectory(cacheFolder);
@@ -47,6 +57,10 @@ internal static class CacheIndexBenchmark
         using var game = new Game(new GameOptions { DataFolder = dataFolder, Clock = new ManualClock() });
         game.Settings.SetString(DiskCache.CacheIndexKey, JsonSerializer.Serialize(index));
         game.Settings.Save();
+        if (indexFile)
+        {
+            new DiskCache(game).WaitForWrites();
+        }
     }
 
     private static string keyOf(int i) => $"http://127.0.0.1:9/entry/{i}";
@@ -99,20 +113,68 @@ internal static class CacheIndexBenchmark
             }
             cache.WaitForWrites();
             game.Dispose();
-            var again = Stopwatch.StartNew();
-            using (var later = new Game(new GameOptions { DataFolder = dataFolder, Clock = new ManualClock() }))
+
+            // The index file read by a new game, beside the old stored setting's parse of as many entries.
+            var oldSetting = JsonSerializer.Serialize(Enumerable.Range(0, entries).ToDictionary(keyOf, _ => new { expiration = (DateTime?)null, path = Guid.NewGuid().ToString(), version = "v0" }));
+            var onFrame = new List<double>();
+            var untilReady = new List<double>();
+            var bareParse = new List<double>();
+            for (var round = 0; round < 6; round++)
             {
-                _ = new DiskCache(later);
+                if (round % 2 == 0)
+                {
+                    using var later = new Game(new GameOptions { DataFolder = dataFolder, Clock = new ManualClock() });
+                    var start = Stopwatch.GetTimestamp();
+                    DiskCache.ReadIndexAhead(later);
+                    var reader = new DiskCache(later);
+                    onFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    while (!reader.IsReady)
+                    {
+                        Thread.Yield();
+                    }
+                    untilReady.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+                else
+                {
+                    bareParse.Add(timed(() => parseOldSetting(oldSetting)));
+                }
             }
-            var laterRead = again.Elapsed.TotalMilliseconds;
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{entries,6} entries: storing frame median {BenchProcess.Median(storing):F3} p99 {p99(storing):F3} | bare durable write of the index's {indexBytes.Length / 1024} KB median {BenchProcess.Median(bareIndex):F3} | bare durable write of the 4 KB text median {BenchProcess.Median(bareEntry):F3} | first index read {firstRead:F1}, in the next game {laterRead:F1} | peak working set {self.PeakWorkingSet64 / (1 << 20)} MB, managed {GC.GetTotalMemory(false) / (1 << 20)} MB | load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+                $"{entries,6} entries: storing frame median {BenchProcess.Median(storing):F3} p99 {p99(storing):F3} | bare durable write of the index's {indexBytes.Length / 1024} KB median {BenchProcess.Median(bareIndex):F3} | bare durable write of the 4 KB text median {BenchProcess.Median(bareEntry):F3} | first index read with the move {firstRead:F1} | a new game's read: on the frame's thread median {BenchProcess.Median(onFrame):F2}, ready after {BenchProcess.Median(untilReady):F1}, bare parse of the old setting {BenchProcess.Median(bareParse):F1} | peak working set {self.PeakWorkingSet64 / (1 << 20)} MB, managed {GC.GetTotalMemory(false) / (1 << 20)} MB | load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         }
         finally
         {
             Directory.Delete(dataFolder, recursive: true);
         }
+    }
+
+    private static async Task measureMainAsync(int entries, int rounds)
+    {
+        var over = new List<double>();
+        var empty = new List<double>();
+        for (var round = 0; round < 2 * rounds; round++)
+        {
+            var seeded = round % 2 == 0;
+            var loading = new List<double>();
+            await HeadlessMainBenchmark.InMainAsync((_, _, _) => 0, seeded ? entries : 0, loading, indexFile: true);
+            (seeded ? over : empty).Add(p99(loading));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{entries,6} entries: \"Main\" loading frame p99 {string.Join(" / ", over.Select(v => v.ToString("F1", CultureInfo.InvariantCulture)))}, over an empty cache {string.Join(" / ", empty.Select(v => v.ToString("F1", CultureInfo.InvariantCulture)))} | load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+    }
+
+    // The old stored setting read as it was: one JSON document, each member's path, version and expiry taken.
+    private static Dictionary<string, (string? Path, string? Version, DateTime? Expiration)> parseOldSetting(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var parsed = new Dictionary<string, (string?, string?, DateTime?)>(StringComparer.Ordinal);
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            var expiration = member.Value.GetProperty("expiration");
+            parsed[member.Name] = (member.Value.GetProperty("path").GetString(), member.Value.GetProperty("version").GetString(), expiration.ValueKind == JsonValueKind.Null ? null : expiration.GetDateTime());
+        }
+        return parsed;
     }
 
     private static double timed(Action work)

@@ -46,9 +46,10 @@ internal static class HeadlessMainBenchmark
     /// <summary>
     /// Runs <paramref name="measure"/> on "Main" headless, signed in on the benchmark's own services at the demo place, once the projects and the terrain are there; with the game, its data folder and the dataset manager.
     /// With <paramref name="cacheEntries"/> entries of 4 KB in the disk cache before the start; the wall times of the loading frames go to <paramref name="loading"/>.
+    /// With <paramref name="indexFile"/>, the entries stand in the index file, as a game after the first one finds them, rather than in the old stored setting.
     /// </summary>
     /// <remarks>With a <paramref name="backend"/> the game draws through it, as in a window.</remarks>
-    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null, IGameBackend? backend = null)
+    internal static async Task<int> InMainAsync(Func<Game, string, DatasetManager, int> measure, int cacheEntries = 0, List<double>? loading = null, IGameBackend? backend = null, bool indexFile = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumera-bench", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -56,7 +57,7 @@ internal static class HeadlessMainBenchmark
         {
             if (cacheEntries > 0)
             {
-                CacheIndexBenchmark.Seed(data, cacheEntries);
+                CacheIndexBenchmark.Seed(data, cacheEntries, indexFile);
             }
             await using var services = await LumeraServices.StartAsync(new ServiceOptions
             {

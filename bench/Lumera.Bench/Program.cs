@@ -126,7 +126,7 @@ public static class Program
 
         if (args.Contains(CacheIndexBenchmark.Switch))
         {
-            return CacheIndexBenchmark.Run(args);
+            return await CacheIndexBenchmark.RunAsync(args);
         }
 
         if (args.Contains(HeadlessMainBenchmark.Switch))

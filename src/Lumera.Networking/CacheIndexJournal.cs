@@ -19,6 +19,9 @@ internal sealed class CacheIndexJournal
     // A file rewritten once its lines outnumber the live entries twice, and not for every few changes of a small index.
     private const int compactionSlack = 32;
 
+    // A part of the file parsed on a thread of its own when the file is read.
+    private const int bytesPerPart = 256 * 1024;
+
     private readonly string path;
     private readonly Lock gate = new();
     private readonly List<Change> queued = [];
@@ -43,6 +46,9 @@ internal sealed class CacheIndexJournal
     /// <summary>The file's entries as it was read or created, least recently used first; for the frame's thread before the first change.</summary>
     public IReadOnlyList<Entry> Entries => ordered(written);
 
+    /// <summary>The same entries in no order, for a reader that orders them itself; for the frame's thread before the first change.</summary>
+    public IReadOnlyCollection<Entry> Unordered => written.Values;
+
     /// <summary>Reads the index file; a missing one is empty.</summary>
     /// <exception cref="FormatException">A line other than a cut-short last one is not a change of this form.</exception>
     public static CacheIndexJournal Open(string path)
@@ -55,21 +61,52 @@ internal sealed class CacheIndexJournal
         // An earlier run may have left it readable by all.
         OwnerOnly.Narrow(path);
         var bytes = File.ReadAllBytes(path);
+        // A last line without its end was cut short by a crash; the file is then written afresh before anything is added.
+        var whole = Array.LastIndexOf(bytes, (byte)'\n') + 1;
         var count = 0L;
-        var start = 0;
-        while (start < bytes.Length)
+        foreach (var changes in parseInParts(bytes, whole))
         {
-            var end = Array.IndexOf(bytes, (byte)'\n', start);
-            if (end < 0)
+            foreach (var change in changes)
             {
-                // The last append was cut short by a crash; the file is written afresh before anything is added.
-                return new CacheIndexJournal(path, replayed, count, rewrite: true);
+                apply(replayed, change);
             }
-            apply(replayed, parse(bytes.AsSpan(start, end - start)));
-            count++;
-            start = end + 1;
+            count += changes.Length;
         }
-        return new CacheIndexJournal(path, replayed, count, rewrite: false);
+        return new CacheIndexJournal(path, replayed, count, rewrite: whole < bytes.Length);
+    }
+
+    // Tens of thousands of lines are parsed in parts side by side, each part's lines in order, then applied in the file's order.
+    private static Change[][] parseInParts(byte[] bytes, int length)
+    {
+        var parts = Math.Clamp(length / bytesPerPart, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        var bounds = new int[parts + 1];
+        bounds[parts] = length;
+        for (var i = 1; i < parts; i++)
+        {
+            bounds[i] = Math.Max(bounds[i - 1], Array.IndexOf(bytes, (byte)'\n', i * (length / parts)) + 1);
+        }
+        var parsed = new Change[parts][];
+        try
+        {
+            Parallel.For(0, parts, part => parsed[part] = parseLines(bytes.AsSpan(bounds[part], bounds[part + 1] - bounds[part])));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(inner => inner is FormatException))
+        {
+            throw e.InnerExceptions[0];
+        }
+        return parsed;
+    }
+
+    private static Change[] parseLines(ReadOnlySpan<byte> lines)
+    {
+        var changes = new List<Change>(lines.Length / 100);
+        while (!lines.IsEmpty)
+        {
+            var end = lines.IndexOf((byte)'\n');
+            changes.Add(parse(lines[..end]));
+            lines = lines[(end + 1)..];
+        }
+        return [.. changes];
     }
 
     /// <summary>An empty index whose file is written afresh with its first change.</summary>
@@ -308,9 +345,11 @@ internal sealed class CacheIndexJournal
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.GetString()!;
+                var field = LineFields.FieldOf(ref reader);
+                // A name of no field is only read for the message of a line that cannot be taken.
+                var other = field == Field.Other ? reader.GetString() : null;
                 reader.Read();
-                fields.Set(name, ref reader);
+                fields.Set(field, other, ref reader);
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
             {
@@ -334,7 +373,7 @@ internal sealed class CacheIndexJournal
         private string? path;
         private string? version;
         private string? etag;
-        private string? expiration;
+        private DateTime? expiration;
         private bool expirationNull;
         private long? size;
         private long? priority;
@@ -342,54 +381,70 @@ internal sealed class CacheIndexJournal
         private long? value;
         private bool clear;
 
-        public void Set(string name, ref Utf8JsonReader reader)
+        /// <summary>The field a member's name stands for, compared as its bytes: a name read as a string would cost every member of every line.</summary>
+        public static Field FieldOf(ref Utf8JsonReader reader) =>
+            reader.ValueTextEquals("put"u8) ? Field.Put
+            : reader.ValueTextEquals("path"u8) ? Field.Path
+            : reader.ValueTextEquals("version"u8) ? Field.Version
+            : reader.ValueTextEquals("expiration"u8) ? Field.Expiration
+            : reader.ValueTextEquals("size"u8) ? Field.Size
+            : reader.ValueTextEquals("priority"u8) ? Field.Priority
+            : reader.ValueTextEquals("used"u8) ? Field.Used
+            : reader.ValueTextEquals("etag"u8) ? Field.ETag
+            : reader.ValueTextEquals("use"u8) ? Field.Use
+            : reader.ValueTextEquals("remove"u8) ? Field.Remove
+            : reader.ValueTextEquals("value"u8) ? Field.Value
+            : reader.ValueTextEquals("clear"u8) ? Field.Clear
+            : Field.Other;
+
+        public void Set(Field field, string? otherName, ref Utf8JsonReader reader)
         {
-            switch (name, reader.TokenType)
+            switch (field, reader.TokenType)
             {
-                case ("put", JsonTokenType.String):
+                case (Field.Put, JsonTokenType.String):
                     put = reader.GetString();
                     break;
-                case ("use", JsonTokenType.String):
+                case (Field.Use, JsonTokenType.String):
                     use = reader.GetString();
                     break;
-                case ("remove", JsonTokenType.String):
+                case (Field.Remove, JsonTokenType.String):
                     remove = reader.GetString();
                     break;
-                case ("priority", JsonTokenType.String):
+                case (Field.Priority, JsonTokenType.String):
                     priorityOf = reader.GetString();
                     break;
-                case ("priority", JsonTokenType.Number):
+                case (Field.Priority, JsonTokenType.Number):
                     priority = reader.GetInt64();
                     break;
-                case ("path", JsonTokenType.String):
+                case (Field.Path, JsonTokenType.String):
                     path = reader.GetString();
                     break;
-                case ("version", JsonTokenType.String):
+                case (Field.Version, JsonTokenType.String):
                     version = reader.GetString();
                     break;
-                case ("etag", JsonTokenType.String):
+                case (Field.ETag, JsonTokenType.String):
                     etag = reader.GetString();
                     break;
-                case ("expiration", JsonTokenType.String):
-                    expiration = reader.GetString();
+                case (Field.Expiration, JsonTokenType.String):
+                    expiration = reader.TryGetDateTime(out var instant) ? instant : DateTime.Parse(reader.GetString()!, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind);
                     break;
-                case ("expiration", JsonTokenType.Null):
+                case (Field.Expiration, JsonTokenType.Null):
                     expirationNull = true;
                     break;
-                case ("size", JsonTokenType.Number):
+                case (Field.Size, JsonTokenType.Number):
                     size = reader.GetInt64();
                     break;
-                case ("used", JsonTokenType.Number):
+                case (Field.Used, JsonTokenType.Number):
                     used = reader.GetInt64();
                     break;
-                case ("value", JsonTokenType.Number):
+                case (Field.Value, JsonTokenType.Number):
                     value = reader.GetInt64();
                     break;
-                case ("clear", JsonTokenType.True):
+                case (Field.Clear, JsonTokenType.True):
                     clear = true;
                     break;
                 case (_, JsonTokenType.StartObject or JsonTokenType.StartArray):
-                    throw new FormatException($"The member \"{name}\" of a line of the cache index has no plain value.");
+                    throw new FormatException($"The member \"{otherName ?? field.ToString().ToLowerInvariant()}\" of a line of the cache index has no plain value.");
             }
         }
 
@@ -401,7 +456,7 @@ internal sealed class CacheIndexJournal
                     put,
                     DiskCache.PlainFileName(path),
                     required(version, "version"),
-                    expirationNull ? null : CacheTimes.ToUtc(DateTime.Parse(required(expiration, "expiration"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind)),
+                    expirationNull ? null : CacheTimes.ToUtc(expiration ?? throw new FormatException("A line of the cache index has no \"expiration\" of its kind.")),
                     etag,
                     required(size, "size"),
                     checked((int)required(priority, "priority")),
@@ -426,6 +481,24 @@ internal sealed class CacheIndexJournal
             where T : class => field ?? throw new FormatException($"A line of the cache index has no \"{name}\" of its kind.");
 
         private static long required(long? field, string name) => field ?? throw new FormatException($"A line of the cache index has no whole number \"{name}\".");
+    }
+
+    /// <summary>The members a line may have; <see cref="Other"/> for any other name.</summary>
+    internal enum Field
+    {
+        Other,
+        Put,
+        Use,
+        Remove,
+        Priority,
+        Path,
+        Version,
+        ETag,
+        Expiration,
+        Size,
+        Used,
+        Value,
+        Clear,
     }
 
     /// <summary>One entry as the file holds it.</summary>

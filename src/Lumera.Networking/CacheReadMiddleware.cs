@@ -15,6 +15,10 @@ public sealed class CacheReadMiddleware : INetworkMiddleware
 
     public IEnumerator Get(Request request)
     {
+        while (!cache.IsReady)
+        {
+            yield return null;
+        }
         if (cache.Get(request.url, request.version) is { } data)
         {
             request.response = data;

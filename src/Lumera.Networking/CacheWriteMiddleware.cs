@@ -21,6 +21,11 @@ public sealed class CacheWriteMiddleware : INetworkMiddleware
 
     public IEnumerator Get(Request request)
     {
+        // The first loads of a game wait a few frames for the index rather than the frame waiting for it.
+        while (!cache.IsReady)
+        {
+            yield return null;
+        }
         if (cache.ETag(request.url, request.version) is { } etag)
         {
             request.headers[IfNoneMatch] = etag;

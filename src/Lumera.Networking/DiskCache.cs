@@ -57,6 +57,18 @@ public sealed class DiskCache : ICache
         index.Load(deleteFiles);
     }
 
+    /// <summary>True once the game's index has been read; before, whatever asks the cache waits for the read.</summary>
+    public bool IsReady => index.IsReady;
+
+    /// <summary>
+    /// Starts reading <paramref name="game"/>'s index away from the frame's thread, so that its caches made later do not read it
+    /// there: their loads wait a few frames for it instead, and the frame does not.
+    /// </summary>
+    public static void ReadIndexAhead(Game game) => DiskCacheIndex.Of(game).ReadAhead();
+
+    /// <summary>The bytes of the texts the game's index holds, which its bound counts; 0 while the index is being read.</summary>
+    public long Bytes => index.Size.Bytes;
+
     /// <summary>The folder "Cache" of the game's data folder.</summary>
     public static string FolderOf(Game game) => Path.Combine(game.DataFolder, "Cache");
 
@@ -122,14 +134,14 @@ public sealed class DiskCache : ICache
                 fileWriter.WaitIdle();
                 if (!index.Remove(item, durably: true))
                 {
-                    // The old entry may still be on disk: leave its file as it is.
-                    item = newItem(key);
+                    // The old entry may still be on disk: leave its file as it is. Where it stands when the cache is full goes with the key.
+                    item = newItem(key, item.priority);
                 }
             }
         }
         else
         {
-            item = newItem(key);
+            item = newItem(key, 0);
         }
         item.version = version;
         item.expiration = expiration;
@@ -160,6 +172,84 @@ public sealed class DiskCache : ICache
         evictOverBounds();
     }
 
+    /// <summary>
+    /// Stores a text that can be fetched again, from any thread: its file is written on that thread without a flush of its
+    /// own, and its entry reaches the index on a later frame, once the files written meanwhile have been flushed together;
+    /// <paramref name="onStored"/> then runs on the frame's thread with the bytes stored, or null when they could not be.
+    /// </summary>
+    /// <remarks>A crash before then loses the text, never the index's word: no entry names a file that is not on disk.</remarks>
+    public void PutRefetchable(string key, string version, string? etag, string data, int priority, Action<long?>? onStored)
+    {
+        var path = Guid.NewGuid().ToString();
+        index.Batch.Write(
+            new CacheBatchWriter.Written
+            {
+                Cache = this,
+                FilePath = Path.Combine(cachePath, path),
+                Entry = new CacheIndexJournal.Entry(key, path, version, null, etag, 0, priority, 0),
+                Clears = index.Clears,
+                OnStored = onStored,
+            },
+            data);
+    }
+
+    /// <summary>The bytes of the text stored under the key with this version, unexpired and there to be read; null when there is none.</summary>
+    public long? SizeOf(string key, string? version)
+    {
+        if (version is null || !index.TryGet(key, out var item) || item.version != version || CacheTimes.HasExpired(item.expiration, clock))
+        {
+            return null;
+        }
+        var path = Path.Combine(cachePath, item.path);
+        return fileWriter.IsPending(path) || File.Exists(path) ? item.size : null;
+    }
+
+    /// <summary>
+    /// Takes a batched text whose file is on disk into the index, in place of the key's earlier entry, with the bytes stored
+    /// or null; false to be tried again later, while the earlier entry's own text is still on its way to the index.
+    /// </summary>
+    internal bool Take(CacheBatchWriter.Written write, out long? bytes)
+    {
+        var entry = write.Entry;
+        bytes = null;
+        if (write.Failure is not null)
+        {
+            game.Log.Info(write.Failure);
+            return true;
+        }
+        if (write.Clears != index.Clears)
+        {
+            tryDelete(write.FilePath);
+            return true;
+        }
+        var priority = entry.Priority;
+        if (index.TryGet(entry.Key, out var held))
+        {
+            // Its put would reach the index on disk after this one and name the earlier file again.
+            if (fileWriter.IsPending(Path.Combine(cachePath, held.path)))
+            {
+                return false;
+            }
+            priority = Math.Max(priority, held.priority);
+            if (held.version == entry.Version && held.expiration is null)
+            {
+                // Stored meanwhile by another load: that copy stands, as high as either asked.
+                tryDelete(write.FilePath);
+                SetEvictionPriority(entry.Key, priority);
+                bytes = held.size;
+                return true;
+            }
+            index.Forget(held);
+            deleteLater(held);
+        }
+        var item = new CacheItem { key = entry.Key, path = entry.Path, version = entry.Version, etag = entry.ETag, size = entry.Size, priority = priority };
+        index.Set(item);
+        index.Stored(item.Stored);
+        evictOverBounds();
+        bytes = entry.Size;
+        return true;
+    }
+
     /// <summary>Forgets the key's entry and deletes its file; a key it does not hold changes nothing.</summary>
     public void Remove(string key)
     {
@@ -170,7 +260,7 @@ public sealed class DiskCache : ICache
         }
     }
 
-    /// <summary>Sets where the key's entry stands when the cache is full: every entry of a lower priority goes first, then the least recently used; 0 unless set.</summary>
+    /// <summary>Sets where the key's entry stands when the cache is full: every entry of a lower priority goes first, then the least recently used; 0 unless set, and kept for the key's later versions and texts.</summary>
     public void SetEvictionPriority(string key, int priority)
     {
         if (index.TryGet(key, out var item))
@@ -180,9 +270,12 @@ public sealed class DiskCache : ICache
         }
     }
 
-    /// <summary>Waits until every text stored so far and the index are on disk, for whoever reads the cache folder itself.</summary>
+    /// <summary>Waits until every text stored so far and the index are on disk, the batched texts taken into the index, for whoever reads the cache folder itself.</summary>
     public void WaitForWrites()
     {
+        index.Batch.WaitIdle();
+        fileWriter.WaitIdle();
+        index.TakeFlushed(tell: true);
         fileWriter.WaitIdle();
         takeFailures();
         index.WaitIdle();
@@ -197,7 +290,7 @@ public sealed class DiskCache : ICache
         deleteFiles();
     }
 
-    private static CacheItem newItem(string key) => new() { key = key, path = Guid.NewGuid().ToString(), version = string.Empty };
+    private static CacheItem newItem(string key, int priority) => new() { key = key, path = Guid.NewGuid().ToString(), version = string.Empty, priority = priority };
 
     // A write that failed leaves its entry over an older text, or none: a miss from now on.
     private void takeFailures()

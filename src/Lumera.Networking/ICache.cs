@@ -14,4 +14,7 @@ public interface ICache
 
     /// <summary>The validator stored with the text that <see cref="Get"/> would return, or null.</summary>
     public string? ETag(string key, string? version) => null;
+
+    /// <summary>False while asking the cache would make the caller wait (its index is still being read): a routine waits a frame instead.</summary>
+    public bool IsReady => true;
 }

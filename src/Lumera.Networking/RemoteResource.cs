@@ -17,6 +17,9 @@ public sealed class RemoteResource : Component
 
     public int lastFewRequestsStatusSize = 3;
 
+    /// <summary>False for a loader whose owner says once what its failures mean, as "Error fetching" for every load would say it over and over.</summary>
+    public bool logsErrors = true;
+
     /// <summary>Requests started and not yet cleaned up, in start order.</summary>
     public readonly List<Request> requests = [];
 
@@ -101,7 +104,10 @@ public sealed class RemoteResource : Component
         if (request.error is not null)
         {
             contain(request.onError, request.error);
-            Game.Log.Error($"Error fetching {request.url}: {request.error}");
+            if (logsErrors)
+            {
+                Game.Log.Error($"Error fetching {request.url}: {request.error}");
+            }
         }
         contain(request.onFinish, request.response);
 

@@ -30,7 +30,16 @@ public static class CacheCrashWriter
             // Few keys and versions, so entries are replaced both with new versions and with new texts of the same one.
             var key = $"https://data.invalid/item{random.Next(Keys)}";
             var version = $"v{random.Next(4)}";
-            cache.Put(key, version, null, CacheEntryText.Make(key, version, random));
+            var text = CacheEntryText.Make(key, version, random);
+            // Some as an area download stores them: written without a flush each, taken into the index on a later frame.
+            if (random.Next(4) == 0)
+            {
+                cache.PutRefetchable(key, version, null, text, 1, null);
+            }
+            else
+            {
+                cache.Put(key, version, null, text);
+            }
             // A read moves its entry to the back of the eviction order.
             _ = cache.Get($"https://data.invalid/item{random.Next(Keys)}", version);
             Console.Out.WriteLine(i);

@@ -39,6 +39,45 @@ public sealed class DiskCacheTests : IDisposable
         Assert.False(game.Game.Settings.HasKey(DiskCache.CacheIndexKey));
     }
 
+    /// <summary>What happens to the key before the batched text comes in: nothing, a put of the same version, of another one, or a clear.</summary>
+    [Theory]
+    [InlineData("", "batched", 2)]
+    [InlineData("same", "put", 2)]
+    [InlineData("other", "batched", 2)]
+    [InlineData("clear", null, null)]
+    public void ARefetchableTextIsNamedByTheIndexOnlyOnceItsFileIsOnDiskAndKeepsTheKeysPriority(string meanwhile, string? answered, int? priority)
+    {
+        var cache = new DiskCache();
+        long? told = -1;
+        cache.PutRefetchable("https://a.invalid/area", "v1", "\"e1\"", "batched", 2, bytes => told = bytes);
+        switch (meanwhile)
+        {
+            case "same":
+                cache.Put("https://a.invalid/area", "v1", null, "put");
+                break;
+            case "other":
+                cache.Put("https://a.invalid/area", "v0", null, "older");
+                break;
+            case "clear":
+                cache.ClearCache();
+                break;
+        }
+        DiskCacheIndex.Of(game.Game).Batch.WaitIdle();
+        // On disk, not yet taken in: neither the index in memory nor the one on disk names the new file.
+        Assert.Equal(-1, told);
+        Assert.DoesNotContain(CacheIndexJournal.Open(indexFile).Entries, entry => entry.Version == "v1" && entry.ETag == "\"e1\"");
+
+        // Taken on a frame, once the put before it has reached the index.
+        game.StepUntil(() => told != -1);
+
+        Assert.Equal(answered, cache.Get("https://a.invalid/area", "v1"));
+        Assert.Equal(answered is null ? null : Encoding.UTF8.GetByteCount(answered), told);
+        var stored = storedIndex();
+        Assert.Equal(priority, stored.TryGetValue("https://a.invalid/area", out var entry) ? entry.Priority : null);
+        // The file of the text that lost is gone: every file is one the index names.
+        Assert.Equal(stored.Values.Select(e => e.Path).Order(), Directory.GetFiles(game.CacheFolder).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void WithNoStoredIndexTheCacheStartsEmptyAndTheFirstPutStoresOneMember()
     {
@@ -387,6 +426,32 @@ public sealed class DiskCacheTests : IDisposable
         game.Game.Settings.SetString(DiskCache.CacheIndexKey, "{}");
 
         Assert.Equal("text", new DiskCache().Get("k", "v"));
+    }
+
+    [Fact]
+    public void AnIndexReadAheadIsWaitedForByTheFirstLoadsAndByADirectRead()
+    {
+        // A large index left by an earlier game, as a file of entries over their files.
+        Directory.CreateDirectory(game.CacheFolder);
+        var entries = Enumerable.Range(0, 20_000).Select(i => new CacheIndexJournal.Entry($"http://127.0.0.1:9/entry/{i}", $"f{i}", "v", null, null, 6, 0, i + 1)).ToArray();
+        foreach (var entry in entries.Where((_, i) => i % 1000 == 999))
+        {
+            File.WriteAllText(Path.Combine(game.CacheFolder, entry.Path), entry.Key[^6..]);
+        }
+        CacheIndexJournal.Create(indexFile, entries);
+
+        DiskCache.ReadIndexAhead(game.Game);
+        var cache = new DiskCache(game.Game);
+        // Nothing listens on port 9: only the cache can answer.
+        var outcome = game.LoadAndWait(game.AddLoader(), entries[19_999].Key, "v", new Halcyonworks.Networking.PreferCacheStack(game.Game));
+        Assert.Equal(entries[19_999].Key[^6..], outcome.Response);
+        Assert.Equal(20_000 * 6, cache.Bytes);
+        game.Game.Dispose();
+
+        // Asked at once, on the frame's thread, the cache waits for the read rather than missing.
+        using var again = new NetworkGame(game.DataFolder);
+        DiskCache.ReadIndexAhead(again.Game);
+        Assert.Equal(entries[999].Key[^6..], new DiskCache(again.Game).Get(entries[999].Key, "v"));
     }
 
     private string indexFile => Path.Combine(game.DataFolder, DiskCacheIndex.FileName);

@@ -35,4 +35,12 @@ public static class AreaPlan
         }
         return items;
     }
+
+    /// <summary>What the app reads before "Main" can show anything, under the versions it reads them with: without these in the cache no area can be shown offline.</summary>
+    public static List<AreaItem> ToStartOffline(string? userId) =>
+    [
+        new(DataApi.StyleSheetUrl(), "latest", null, Recorded: false),
+        new(DataApi.UserProfileUrl(userId), "latest", null, Recorded: false),
+        new(DataApi.UserProjectsUrl(userId), "latest", null, Recorded: false),
+    ];
 }

@@ -4,6 +4,12 @@ using Lumera.Data;
 /// <summary>The near-me layers: per S2 cell around the viewer, reloaded after enough movement, the current layer on a timer.</summary>
 public partial class DatasetManager
 {
+    /// <summary>Logged once when the current data loads again after its failure was logged.</summary>
+    public const string CurrentBackText = "Current data near you loads again.";
+
+    /// <summary>True from a failed current-data load until one succeeds: the failure is logged once for the whole spell.</summary>
+    private bool currentOutOfReach;
+
     /// <summary>The level-12 token of <see cref="lastLocation"/>, kept beside it because terrain lookups ask for it often.</summary>
     private string? lastLocationCell;
 
@@ -79,7 +85,30 @@ public partial class DatasetManager
     {
         var kind = NearMeLayerKind.Current;
         var url = kind.Url(s2CellId);
-        autoLoadRemoteResource?.Load(url, s2CellId, data => onLayer(kind, s2CellId, url, data), preferNetwork, error => logFailure(kind, error));
+        var failed = false;
+        autoLoadRemoteResource?.Load(
+            url,
+            s2CellId,
+            data =>
+            {
+                if (!failed && currentOutOfReach)
+                {
+                    currentOutOfReach = false;
+                    Game.Log.Info(CurrentBackText);
+                }
+                onLayer(kind, s2CellId, url, data);
+            },
+            preferNetwork,
+            error =>
+            {
+                failed = true;
+                // Live data has nothing to show offline: said once, and each cell keeps its last copy from the cache.
+                if (!currentOutOfReach)
+                {
+                    currentOutOfReach = true;
+                    logFailure(kind, error);
+                }
+            });
     }
 
     private void logFailure(NearMeLayerKind kind, string error) => Game.Log.Info(string.Format(kind.FailureFormat, error));

@@ -290,12 +290,22 @@ public partial class DatasetManager : Component
         {
             return;
         }
+        refreshingProjects = true;
+        StartRoutine(loadUserProjectsOnceTheCacheIsRead(remoteResource));
+    }
+
+    private System.Collections.IEnumerator loadUserProjectsOnceTheCacheIsRead(RemoteResource loader)
+    {
+        // The cached list is read below: a game's first frames wait for the cache's index here, not on the frame's thread.
+        while (cache is { IsReady: false })
+        {
+            yield return null;
+        }
         var userId = Singleton<Authentication>.Of(Game)?.UserId ?? string.Empty;
         var url = DataApi.UserProjectsUrl(userId);
         // On a new "Main" the list it replaces is the one cached at the last load, even from an earlier run.
         var before = userInfo.projects.Length > 0 ? userInfo : cachedProjects(url);
-        refreshingProjects = true;
-        remoteResource.Load(url, "latest", data =>
+        loader.Load(url, "latest", data =>
         {
             refreshingProjects = false;
             onUserProjects(data, url, before);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyonworks.Caching;
 using Halcyonworks.Networking;
 using Lumera.Engine;
 using Color = Lumera.Engine.Color;
@@ -20,7 +21,12 @@ public static class LoginScene
     public sealed record DemoAccount(string Email, string Password);
 
     /// <summary>Registers the scene; <paramref name="demo"/> is set while the program runs on its embedded services.</summary>
-    public static void Register(Game game, DemoAccount? demo = null) => game.Scenes.Register(SceneNames.Login, _ => Build(demo));
+    public static void Register(Game game, DemoAccount? demo = null) => game.Scenes.Register(SceneNames.Login, _ =>
+    {
+        // Read while the user signs in, so that "Main" neither reads it on the frame's thread nor waits for it.
+        DiskCache.ReadIndexAhead(game);
+        Build(demo);
+    });
 
     /// <summary>The hint under the form while the program runs on its embedded services.</summary>
     public static string DemoHint(DemoAccount demo) =>

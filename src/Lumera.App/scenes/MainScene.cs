@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyonworks.Caching;
 using Halcyonworks.Events;
 using Halcyonworks.Networking;
 using Lumera.Engine;
@@ -36,6 +37,8 @@ public static class MainScene
     /// <summary>Builds the scene's objects in the loaded scene.</summary>
     public static void Build(Game game)
     {
+        // Started on "Login" already, unless the program started here.
+        DiskCache.ReadIndexAhead(game);
         var manager = BuildGameManager(game);
         var camera = BuildCamera();
         SelectionPanels.Build(UiLook.Canvas(game), UiLook.OverlayCanvas(game), manager);
@@ -61,7 +64,8 @@ public static class MainScene
 
         var gameManager = new SceneObject(SceneObjectNames.GameManager);
         gameManager.AddComponent<RemoteResource>();
-        var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>();
+        // Its owner says once that the live data is out of reach, and once that it is back.
+        var currentLoader = new SceneObject(CurrentDataLoaderName, gameManager.Transform).AddComponent<RemoteResource>(l => l.logsErrors = false);
         var manager = gameManager.AddComponent<DatasetManager>(m =>
         {
             m.autoLoadRemoteResource = currentLoader;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halcyonworks.Caching;
 using Halcyonworks.Networking;
 using Lumera.Engine;
 
@@ -43,7 +44,7 @@ public static class OfflineAreasScreen
     public static Vector2 OpenCentre(Vector2 window) =>
         (window - HelpScreen.HelpSize) / 2 + new Vector2(HelpScreen.HelpSize.X + OpenAt.X - OpenSize.X / 2, OpenAt.Y + OpenSize.Y / 2);
 
-    /// <summary>Builds the panel and the help's button that opens it; downloads run through a loader of their own and the app's prefer-cache stack.</summary>
+    /// <summary>Builds the panel and the help's button that opens it; downloads go into the app's disk cache with the signed-in bearer.</summary>
     public static OfflineAreasPanel Build(Game game, Canvas overlay, SceneObject help, DatasetManager manager)
     {
         var panel = UiLook.Panel(overlay.Transform, PanelName, new Vector2(0.5f, 0.5f), Vector2.Zero, PanelSize);
@@ -57,8 +58,8 @@ public static class OfflineAreasScreen
         // Beside the panel, not in it: a download goes on while the panel is closed.
         var download = new SceneObject("Area Download").AddComponent<AreaDownload>(d =>
         {
-            d.loader = d.SceneObject.AddComponent<RemoteResource>();
-            d.stack = new PreferCacheStack(game);
+            d.cache = new DiskCache(game);
+            d.bearer = game.Services.Get<SignedInBearer>();
         });
         var areas = panel.SceneObject.AddComponent<OfflineAreasPanel>(p =>
         {

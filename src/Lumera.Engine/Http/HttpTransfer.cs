@@ -28,7 +28,7 @@ public sealed class HttpTransfer : IWait
 
     public string? ContentType { get; set; }
 
-    /// <summary>True once the frame loop has seen the transfer end.</summary>
+    /// <summary>True once the frame loop has seen the transfer end (or, for <see cref="SendAsync"/>, once it has ended).</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>True when the transfer failed: no connection, a time-out, or an HTTP error status.</summary>
@@ -76,18 +76,34 @@ public sealed class HttpTransfer : IWait
     /// <summary>Starts the transfer; the returned wait ends on the frame that observes its completion.</summary>
     public HttpTransfer Send()
     {
+        markSent();
+        _ = run(result => owner.MainThread.Enqueue(() => take(result)));
+        return this;
+    }
+
+    /// <summary>
+    /// Starts the transfer for work away from the frame's thread: the task ends as soon as the answer is in, on the thread
+    /// it arrived on, with the results set, so that the next transfer can follow at once instead of at the next frame.
+    /// </summary>
+    public async Task<HttpTransfer> SendAsync()
+    {
+        markSent();
+        await run(take).ConfigureAwait(false);
+        return this;
+    }
+
+    private void markSent()
+    {
         if (sent)
         {
             throw new InvalidOperationException("A transfer can be sent once.");
         }
         sent = true;
-        _ = run();
-        return this;
     }
 
-    private async Task run()
+    private async Task run(Action<Outcome> finish)
     {
-        (long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter) result;
+        Outcome result;
         try
         {
             result = await transfer().ConfigureAwait(false);
@@ -95,21 +111,23 @@ public sealed class HttpTransfer : IWait
         catch (Exception e)
         {
             // Whatever went wrong (memory, most likely), the transfer ends: a caller waiting for it would wait forever.
-            result = (0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null, null);
+            result = new Outcome(0, string.Empty, $"The transfer failed: {e.GetType().Name}: {e.Message}", null, null);
         }
-        owner.MainThread.Enqueue(() =>
-        {
-            StatusCode = result.Status;
-            Text = result.Body;
-            ResponseETag = result.ETag;
-            Error = result.Error;
-            RetryAfter = result.RetryAfter;
-            IsError = result.Error is not null;
-            IsDone = true;
-        });
+        finish(result);
     }
 
-    private async Task<(long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter)> transfer()
+    private void take(Outcome result)
+    {
+        StatusCode = result.Status;
+        Text = result.Body;
+        ResponseETag = result.ETag;
+        Error = result.Error;
+        RetryAfter = result.RetryAfter;
+        IsError = result.Error is not null;
+        IsDone = true;
+    }
+
+    private async Task<Outcome> transfer()
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner.Shutdown);
         timeout.CancelAfter(owner.Timeout);
@@ -141,26 +159,26 @@ public sealed class HttpTransfer : IWait
             // 304 answers a request that named the copy it holds: that copy is still good, which is no failure.
             if (!response.IsSuccessStatusCode && response.StatusCode != System.Net.HttpStatusCode.NotModified)
             {
-                return (status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag, retryAfter(response.Headers.RetryAfter));
+                return new Outcome(status, body, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), etag, retryAfter(response.Headers.RetryAfter));
             }
-            return (status, body, null, etag, null);
+            return new Outcome(status, body, null, etag, null);
         }
         catch (OperationCanceledException) when (owner.Shutdown.IsCancellationRequested)
         {
-            return (0, string.Empty, "The transfer was cancelled.", null, null);
+            return new Outcome(0, string.Empty, "The transfer was cancelled.", null, null);
         }
         catch (OperationCanceledException)
         {
-            return (0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null, null);
+            return new Outcome(0, string.Empty, $"The transfer timed out after {owner.Timeout.TotalSeconds:0.#} s.", null, null);
         }
         catch (AnswerTooLargeException e)
         {
             owner.Log.Warning($"The answer of {LoggedUrl.Of(Url)} was cut off at the limit of {e.Limit:N0} bytes; the transfer failed.");
-            return (status, string.Empty, e.Message, null, null);
+            return new Outcome(status, string.Empty, e.Message, null, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or FormatException or UriFormatException or NotSupportedException or ArgumentException or InvalidDataException)
         {
-            return (0, string.Empty, $"Network error: {innermost(e).Message}", null, null);
+            return new Outcome(0, string.Empty, $"Network error: {innermost(e).Message}", null, null);
         }
     }
 
@@ -176,4 +194,7 @@ public sealed class HttpTransfer : IWait
         }
         return e;
     }
+
+    /// <summary>What a finished transfer came to.</summary>
+    private readonly record struct Outcome(long Status, string Body, string? Error, string? ETag, TimeSpan? RetryAfter);
 }

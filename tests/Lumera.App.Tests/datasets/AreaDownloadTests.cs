@@ -90,8 +90,8 @@ public sealed class AreaDownloadTests : IDisposable
     private static AreaDownload downloader(NetworkGame game) =>
         new SceneObject("Area Download").AddComponent<AreaDownload>(d =>
         {
-            d.loader = d.SceneObject.AddComponent<RemoteResource>();
-            d.stack = new PreferCacheStack(game.Game);
+            d.cache = new DiskCache(game.Game);
+            d.bearer = game.Game.Services.Get<SignedInBearer>();
         });
 
     /// <summary>Frames of a tenth of a second, yielding to the transfers' threads between them, until the condition holds.</summary>
@@ -144,6 +144,58 @@ public sealed class AreaDownloadTests : IDisposable
     }
 
     [Fact]
+    public void TransfersFollowEachOtherWithoutWaitingForAFrameAndACachedAreaIsNotAskedForAgain()
+    {
+        var game = start();
+        gate.SetResult();
+        var items = AreaPlan.For(place, 1000, project);
+        var download = downloader(game);
+        var frames = game.Game.Time.FrameCount;
+        download.Begin("Home", place, 1000, items);
+
+        // Every address is asked for once before any frame runs: the workers go from one transfer to the next themselves.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (asked.Count < items.Count && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Yield();
+        }
+        Assert.Equal(items.Count, asked.Count);
+        Assert.Equal(frames, game.Game.Time.FrameCount);
+        framesUntil(game, () => !download.IsRunning);
+        Assert.Equal(1, download.Failed);
+
+        // Again, into the same cache: only the missing dataset is asked for; the rest is marked where it stands.
+        var before = asked.Values.Sum();
+        Assert.True(download.Begin("Home", place, 1000, items));
+        framesUntil(game, () => !download.IsRunning);
+        Assert.Equal(before + 1, asked.Values.Sum());
+        Assert.Equal((items.Count, 1), (download.ItemsDone, download.Failed));
+        Assert.Equal(items.Count - 1, Assert.Single(OfflineAreas.Of(game.Game).All).Urls.Length);
+    }
+
+    [Fact]
+    public void ADatasetOfAnAreaStoredUnderANewVersionIsStillKept()
+    {
+        var game = start();
+        gate.SetResult();
+        var download = downloader(game);
+        download.Begin("Home", place, 1000, AreaPlan.For(place, 1000, project));
+        framesUntil(game, () => !download.IsRunning);
+        var area = Assert.Single(OfflineAreas.Of(game.Game).All);
+        var cache = download.cache!;
+
+        // The dataset changed on the service: the app's own load stores it under its new "lastUpdated".
+        var dataset = DataApi.DatasetUrl("p1", "d1");
+        cache.Put(dataset, "8", null, "{\"id\":\"d1\"}");
+        game.Game.Services.Get<DiskCacheBounds>().MaxEntries = area.Urls.Length;
+        foreach (var url in Enumerable.Range(0, 5).Select(i => $"http://127.0.0.1:1/flight/{i}"))
+        {
+            cache.Put(url, "1", null, url);
+        }
+        Assert.Equal("{\"id\":\"d1\"}", cache.Get(dataset, "8"));
+    }
+
+    [Fact]
     public void AFullCacheLetsEverythingElseGoBeforeTheAreasEntriesAndThemOnlyWhenNothingElseIsLeft()
     {
         var game = start();
@@ -190,6 +242,13 @@ public sealed class AreaDownloadTests : IDisposable
         Assert.True(download.IsCancelled);
         Assert.StartsWith("Cancelled after ", download.Summary);
         Assert.Empty(OfflineAreas.Of(game.Game).All);
+        // What came stays cached, but no area holds it: it is no longer kept ahead of what flying brings.
+        var cache = download.cache!;
+        var arrived = download.ItemsDone - download.Failed;
+        Assert.True(arrived > 0, "nothing arrived; the test checks nothing");
+        game.Game.Services.Get<DiskCacheBounds>().MaxEntries = arrived;
+        cache.Put("http://127.0.0.1:1/flight/0", "1", null, "flight");
+        Assert.Equal("flight", cache.Get("http://127.0.0.1:1/flight/0", "1"));
         Assert.False(download.Begin("Empty", place, 1000, []));
         Assert.Empty(OfflineAreas.Of(game.Game).All);
     }

@@ -101,6 +101,40 @@ public sealed class NearMeCurrentTests : IDisposable
     }
 
     [Fact]
+    public void AnOfflineSpellIsLoggedOnceAndItsEndOnceWhileTheCellsKeepTheirCachedLayers()
+    {
+        game.MoveTo(ManagerServices.DemoPlace);
+        tick(1.01);
+        var shown = manager.nearMeCurrent.Select(l => l.s2[0]).Order().ToArray();
+        var failure = "Could not load current data near you. Please check your connection and try again.\r\n";
+
+        // Several batches fail, at one a second and then at one in 30.
+        services.Proxy.Down = true;
+        for (var second = 0; second < 65; second++)
+        {
+            tick(1.01);
+        }
+        Assert.True(currentRequests >= 3 * manager.targetS2Cells.Count, "fewer than three failed batches");
+        Assert.Single(game.Lines(failure));
+        Assert.Empty(game.Lines("Error fetching " + DataApi.NearMeUrl(manager.targetS2Cells[0], "current")));
+        Assert.Equal(shown, manager.nearMeCurrent.Select(l => l.s2[0]).Order());
+
+        services.Proxy.Down = false;
+        for (var second = 0; second < 32; second++)
+        {
+            tick(1.01);
+        }
+        Assert.Single(game.Lines(DatasetManager.CurrentBackText));
+        Assert.Single(game.Lines(failure));
+
+        // A second spell is a second line.
+        services.Proxy.Down = true;
+        tick(1.01);
+        tick(1.01);
+        Assert.Equal(2, game.Lines(failure).Length);
+    }
+
+    [Fact]
     public void NotFoundRemovesTheCellsLayerAndUnreadableDataKeepsIt()
     {
         game.MoveTo(ManagerServices.DemoPlace);

@@ -40,6 +40,21 @@ public sealed class OfflineAreasTests : IDisposable
         Assert.Equal(["Site"], areas.All.Select(a => a.Name));
     }
 
+    [Fact]
+    public void AListFoundInTheStoredSettingsMovesToItsOwnFileOnce()
+    {
+        using (var first = new TestGame(dataFolder))
+        {
+            first.Game.Settings.SetString(OfflineAreas.Key, System.Text.Json.JsonSerializer.Serialize(new[] { area("Home", "http://x/a") }));
+            Assert.Equal(["Home"], OfflineAreas.Of(first.Game).All.Select(a => a.Name));
+            Assert.False(first.Game.Settings.HasKey(OfflineAreas.Key));
+        }
+
+        using var second = new TestGame(dataFolder);
+        Assert.False(second.Game.Settings.HasKey(OfflineAreas.Key));
+        Assert.Equal(["http://x/a"], Assert.Single(OfflineAreas.Of(second.Game).All).Urls);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"Name\":1}")]

@@ -49,6 +49,23 @@ public sealed class HttpTransferTests : IDisposable
     }
 
     [Fact]
+    public async Task AnAwaitedTransferEndsWithoutAFrameAndAFailureStillEndsIt()
+    {
+        using var server = new LoopbackServer(r => r.Path == "/gone"
+            ? new LoopbackServer.Reply(LoopbackServer.ReplyKind.Answer, 503, "Service Unavailable", "later")
+            : LoopbackServer.Reply.Ok("grüezi"));
+        var frames = test.Game.Time.FrameCount;
+
+        var ok = await test.Game.Http.Get(server.BaseUrl + "/a").SendAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        var failed = await test.Game.Http.Get(server.BaseUrl + "/gone").SendAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(frames, test.Game.Time.FrameCount);
+        Assert.Equal((true, false, 200L, "grüezi"), (ok.IsDone, ok.IsError, ok.StatusCode, ok.Text));
+        Assert.Equal((true, true, 503L, "HTTP 503 Service Unavailable"), (failed.IsDone, failed.IsError, failed.StatusCode, failed.Error));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ok.SendAsync());
+    }
+
+    [Fact]
     public void PostAndPutSendTheirRawBodyWithItsContentType()
     {
         var bodies = new List<(string Method, string Type, string Body)>();
@@ -81,7 +98,11 @@ public sealed class HttpTransferTests : IDisposable
     [MemberData(nameof(Failures))]
     public void FailuresEndAsErrorsWithADescription(LoopbackServer.Reply reply, string described)
     {
-        test.Game.Http.Timeout = TimeSpan.FromMilliseconds(300);
+        // Only the hanging server needs a short wait; the answers keep the default, so a busy machine cannot turn them into timeouts.
+        if (reply.Kind == LoopbackServer.ReplyKind.Hang)
+        {
+            test.Game.Http.Timeout = TimeSpan.FromMilliseconds(300);
+        }
         using var server = new LoopbackServer(_ => reply);
         var transfer = test.Game.Http.Get(server.BaseUrl + "/x").Send();
         stepUntilDone(transfer);

@@ -43,7 +43,10 @@ public sealed class OfflineAreasPanel : Component
             return;
         }
         var name = string.Format(CultureInfo.InvariantCulture, "{0:0.0000}, {1:0.0000} · {2} km", centre.latitude, centre.longitude, RadiusMeters / 1000);
-        if (!download.Begin(name, centre, RadiusMeters, AreaPlan.For(centre, RadiusMeters, datasetManager.activeProject)))
+        // A full cache would otherwise let go of the profile and the lists the app needs to start there offline at all.
+        var items = AreaPlan.For(centre, RadiusMeters, datasetManager.activeProject);
+        items.AddRange(AreaPlan.ToStartOffline(Singleton<Authentication>.Of(Game)?.UserId));
+        if (!download.Begin(name, centre, RadiusMeters, items))
         {
             note("A download is under way.");
         }
@@ -55,14 +58,13 @@ public sealed class OfflineAreasPanel : Component
     public void Remove(int row)
     {
         var areas = OfflineAreas.Of(Game);
-        if (row < areas.All.Count && download?.stack is PreferCacheStack stack)
+        if (row < areas.All.Count && download?.cache is { } cache)
         {
-            areas.Remove(areas.All[row], stack.Cache);
+            areas.Remove(areas.All[row], cache);
         }
     }
 
     private string? message;
-    private double nextCacheLook;
 
     private void note(string text) => message = text;
 
@@ -87,12 +89,10 @@ public sealed class OfflineAreasPanel : Component
         {
             summaryText.Text = message ?? download?.Summary ?? string.Empty;
         }
-        // The folder is walked once a second: it may hold many files.
-        if (cacheText is not null && Game.Time.UnscaledTime >= nextCacheLook)
+        if (cacheText is not null && download?.cache is { } cache)
         {
-            nextCacheLook = Game.Time.UnscaledTime + 1;
             var limit = Game.Services.Get<DiskCacheBounds>().MaxBytes;
-            cacheText.Text = $"Cache: {CacheSize.Describe(CacheSize.Bytes(DiskCache.FolderOf(Game)))} of {CacheSize.Describe(limit)}; the areas' entries go last when it is full";
+            cacheText.Text = $"Cache: {CacheSize.Describe(cache.Bytes)} of {CacheSize.Describe(limit)}; the areas' entries go last when it is full";
         }
         showAreas();
     }

@@ -4,12 +4,14 @@ using Halcyonworks.Networking;
 using Lumera.Engine;
 
 /// <summary>One line about the app's state: where the location comes from and how exact it is, online or offline, and how much the disk cache holds.</summary>
-/// <remarks>Refreshed on a timer: the cache's size is read from the disk.</remarks>
+/// <remarks>Refreshed on a timer; the cache's size is its index's count, never a walk of its folder, which may hold tens of thousands of files.</remarks>
 public sealed class StatusLine : Component
 {
     public TextView? text;
     public List<RemoteResource> remoteResources = [];
     public RepeatTimer refreshTimer = new();
+
+    private DiskCache? cache;
 
     /// <summary>The latest word of a task the user started, like an import, shown after the state; null for none.</summary>
     public string? notice;
@@ -50,7 +52,7 @@ public sealed class StatusLine : Component
             return;
         }
         var online = remoteResources.TrueForAll(r => r.IsSuccessfullyMakingRequests);
-        var line = Describe(Devices.Location(Game).Current, online, CacheSize.Bytes(DiskCache.FolderOf(Game)), Devices.CameraProblem(Game).Current);
+        var line = Describe(Devices.Location(Game).Current, online, (cache ??= new DiskCache(Game)).Bytes, Devices.CameraProblem(Game).Current);
         text.Text = notice is null ? line : $"{line}     {notice}";
     }
 }
